@@ -27,6 +27,55 @@ public class SettlementSnapshotValidationTests
     }
 
     [Theory]
+    [InlineData("hauler 3.5 m away")]
+    [InlineData("empty hands at NaN")]
+    [InlineData("cart at 46.9 turned -360")]
+    [InlineData("player at 47 with any yaw")]
+    [InlineData("lots at the edges")]
+    [InlineData("idle sawmill after a job")]
+    public void Limits_are_inclusive(string change)
+    {
+        var snapshot = Played();
+        switch (change)
+        {
+            case "hauler 3.5 m away":
+                snapshot.ground = [snapshot.ground![0], Pile("wood.raw", 1, 3, 0, 3)];
+                snapshot.hands = null;
+                snapshot.cart!.hitched = true;
+                snapshot.cart.x = snapshot.playerX - 3.5f;
+                snapshot.cart.z = snapshot.playerZ;
+                break;
+            case "empty hands at NaN":
+                snapshot.ground = [snapshot.ground![0], Pile("wood.raw", 1)];
+                snapshot.hands = new SavedPile { resourceId = "stone", x = float.NaN };
+                break;
+            case "cart at 46.9 turned -360":
+                snapshot.cart!.x = 46.9f;
+                snapshot.cart.z = -46.9f;
+                snapshot.cart.y = 0.4f;
+                snapshot.cart.yaw = -360;
+                break;
+            case "player at 47 with any yaw":
+                snapshot.playerX = -47;
+                snapshot.playerZ = 47;
+                snapshot.playerY = 20;
+                snapshot.playerYaw = -12345;
+                break;
+            case "lots at the edges":
+                snapshot.ground = [Pile("wood.raw", 1, 48, -1, -48)];
+                snapshot.hands = Pile("wood.raw", 1, -48, 20, 48);
+                break;
+            default:
+                snapshot.stationReserved = 0;
+                snapshot.stationOutput = 6;
+                snapshot.stationElapsed = Recipe.DurationSeconds;
+                break;
+        }
+
+        Validate(snapshot);
+    }
+
+    [Theory]
     [InlineData("a lot gone", Conservation)]
     [InlineData("a plank too many in the chest", Conservation)]
     [InlineData("a demolition forgotten", Conservation)]
