@@ -63,8 +63,14 @@ public sealed partial class CoopWorkshop
         ArgumentNullException.ThrowIfNull(resource);
         ArgumentNullException.ThrowIfNull(definitions);
         _planks = resource;
-        // A private copy, so that the signature carried by checkpoints always describes the rules in use.
+        // A private copy, so that the signature carried by checkpoints always describes the rules in use;
+        // a missing entry is refused now rather than by the first checkpoint of a running server.
         _catalog = [.. definitions];
+        if (Array.Exists(_catalog, definition => definition is null))
+        {
+            throw new ArgumentException("Catalog entries must be present.", nameof(definitions));
+        }
+
         _catalogSignature = ConstructionCatalog.Signature(_catalog);
         Site = new ConstructionSite(PlotOwner, PlotHalfExtent, PlotHalfExtent);
         Storage = new LocalStorage(PlotOwner, resource, StockGrams);

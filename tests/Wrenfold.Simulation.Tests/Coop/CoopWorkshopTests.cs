@@ -24,6 +24,24 @@ public sealed class CoopWorkshopTests
     {
         Throws.Missing(() => new CoopWorkshop(null!, Catalog), "resource");
         Throws.Missing(() => new CoopWorkshop(Materials.Planks, null!), "definitions");
+        Throws.ArgumentError(() => new CoopWorkshop(Materials.Planks, [Catalog[0], null!]), "Catalog entries must be present.", "definitions");
+    }
+
+    [Fact]
+    public void The_workshop_keeps_its_own_copy_of_the_catalog()
+    {
+        var catalog = ConstructionCatalog.Create(Materials.Planks);
+        var workshop = new CoopWorkshop(Materials.Planks, catalog);
+        catalog[0] = new BuildPieceDefinition("wall.planks", Materials.Planks, 1, 0.5, 0.2, 2.5, BuildPieceKind.Wall);
+        workshop.Connect(Owner);
+        workshop.Run(Owner, 1, CoopAction.Take, "stock.a");
+        workshop.MoveTo(Owner, 12, -28);
+        workshop.Run(Owner, 2, CoopAction.Deposit);
+
+        workshop.Run(Owner, 3, CoopAction.Place, "wall.planks");
+
+        Assert.Equal(0, workshop.Storage.Quantity);
+        Assert.Equal(ConstructionCatalog.Signature(Catalog), workshop.CaptureCheckpoint().catalogSignature);
     }
 
     [Fact]
