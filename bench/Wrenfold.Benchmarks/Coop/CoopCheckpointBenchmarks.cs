@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
 using Wrenfold.Multiplayer;
 using Wrenfold.Simulation;
 
@@ -11,7 +9,7 @@ namespace Wrenfold.Benchmarks.Coop;
 /// whose envelope is larger than the store accepts: capture and encode, then decode and restore.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Columns))]
+[Config(typeof(CoopBenchmarkConfig))]
 public class CoopCheckpointBenchmarks
 {
     private CoopWorkshop _workshop = null!;
@@ -33,9 +31,4 @@ public class CoopCheckpointBenchmarks
     [Benchmark]
     public CoopWorkshop ParseAndRestore() =>
         CoopWorkshop.Restore(JsonRecord.Read<CoopServerSave>(_payload)!.workshop, CoopScenarios.Planks, CoopScenarios.Catalog);
-
-    private sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(StatisticColumn.Median, new EnvelopeSizeColumn());
-    }
 }

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
 using Wrenfold.Multiplayer;
 using Wrenfold.Simulation;
 
@@ -12,7 +10,7 @@ namespace Wrenfold.Benchmarks.Coop;
 /// start pays: read, check and restore. Only scenarios whose envelope fits the store's limit.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Columns))]
+[Config(typeof(CoopBenchmarkConfig))]
 public class CoopSaveStoreBenchmarks
 {
     private CoopWorkshop _workshop = null!;
@@ -44,9 +42,4 @@ public class CoopSaveStoreBenchmarks
     [Benchmark]
     public CoopWorkshop ReadAndRestore() =>
         CoopWorkshop.Restore(_store.Read()!.workshop, CoopScenarios.Planks, CoopScenarios.Catalog);
-
-    private sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(StatisticColumn.Median, new EnvelopeSizeColumn());
-    }
 }
