@@ -69,7 +69,7 @@ public sealed class CoopSaveStore : IDisposable
             using var reader = new StreamReader(file, Utf8, detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();
         }
-        catch (FileNotFoundException)
+        catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
         {
             return null;
         }

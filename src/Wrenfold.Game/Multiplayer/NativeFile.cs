@@ -42,13 +42,13 @@ internal static class NativeFile
 
     /// <summary>Flushes the directory's entries to the storage device, so that a rename inside it is durable.</summary>
     /// <remarks>
-    /// Linux makes a rename durable only once its directory is flushed. Windows and macOS need no such
-    /// step for the replace the store uses. A file system that cannot flush directories answers
-    /// EINVAL, which is taken as nothing to flush.
+    /// Linux, Android's included, makes a rename durable only once its directory is flushed. Windows and
+    /// macOS need no such step for the replace the store uses. A file system that cannot flush
+    /// directories answers EINVAL, which is taken as nothing to flush.
     /// </remarks>
     public static void FlushDirectory(string directory)
     {
-        if (!OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid())
         {
             return;
         }

@@ -68,6 +68,22 @@ public sealed class CoopCheckpointTests
     }
 
     [Fact]
+    public void Records_keep_their_keys_in_order_and_read_missing_keys_as_defaults()
+    {
+        Assert.Equal(
+            "{\"sequence\":7,\"action\":2,\"target\":\"wall.planks\",\"x\":1.5,\"z\":-0.25,\"rotation\":3}",
+            JsonRecord.Write(Command(7, CoopAction.Place, "wall.planks", 1.5, -0.25, 3)));
+        var read = JsonRecord.Read<CoopCommand>("{\"action\":4,\"sequence\":2}")!;
+        Assert.True(Command(2, CoopAction.Drop).SameAs(read));
+
+        var text = JsonRecord.Write(Busy().CaptureCheckpoint());
+        Assert.StartsWith("{\"version\":1,\"catalogSignature\":\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"world\":{\"revision\":", text, StringComparison.Ordinal);
+        Assert.Contains("\"actors\":[{\"actor\":{\"peer\":1,\"connection\":0,\"x\":12,\"y\":0.06,\"z\":-26,\"yaw\":0,\"speed\":0,\"carried\":0,\"lastSequence\":4,\"canBuild\":true},\"receipts\":[{\"command\":{\"sequence\":1,", text, StringComparison.Ordinal);
+        Assert.Contains("\"piles\":[{\"id\":\"drop.3\",\"x\":13,\"y\":0.03,\"z\":-26,\"quantity\":3}]", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_checkpoint_lists_connected_actors_by_id_but_every_actor_in_registration_order()
     {
         var workshop = State("connected in reverse order");
