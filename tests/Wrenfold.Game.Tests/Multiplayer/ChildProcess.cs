@@ -9,7 +9,8 @@ internal sealed class ChildProcess : IDisposable
 
     private readonly Process _process;
 
-    public ChildProcess(string mode, string path)
+    /// <param name="runtimeLocking">False switches off the runtime's own advisory locking of shared files in the child.</param>
+    public ChildProcess(string mode, string path, bool runtimeLocking = true)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -21,6 +22,11 @@ internal sealed class ChildProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Wrenfold.CoopStoreChild.dll"));
         start.ArgumentList.Add(mode);
         start.ArgumentList.Add(path);
+        if (!runtimeLocking)
+        {
+            start.Environment["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1";
+        }
+
         _process = Process.Start(start) ?? throw new InvalidOperationException("The child process did not start.");
     }
 

@@ -25,11 +25,13 @@ public sealed class CoopSaveStoreProcessTests : IDisposable
         using var store = new CoopSaveStore(_folder.Save);
     }
 
-    [Fact]
-    public void A_lease_held_here_excludes_another_process_until_disposed()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lease_held_here_excludes_another_process_until_disposed(bool runtimeLocking)
     {
         var store = new CoopSaveStore(_folder.Save);
-        using (var refused = new ChildProcess("open", _folder.Save))
+        using (var refused = new ChildProcess("open", _folder.Save, runtimeLocking))
         {
             Assert.Equal(3, refused.Exit());
         }
