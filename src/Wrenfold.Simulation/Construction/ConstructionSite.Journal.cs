@@ -112,10 +112,10 @@ public sealed partial class ConstructionSite
     private void RestoreJournal(IReadOnlyList<ConstructionCommand?> journal, IReadOnlyList<BuildPieceDefinition?> definitions)
     {
         // Latest placement or move of every piece still standing, by piece id.
-        var live = new Dictionary<string, ConstructionCommand>(StringComparer.Ordinal);
-        // Every piece id any recorded command targeted: a piece id is never placed twice.
-        var targeted = new HashSet<string>(StringComparer.Ordinal);
+        var live = new Dictionary<string, ConstructionCommand>(_records.Count, StringComparer.Ordinal);
         long mass = 0;
+        _commands.EnsureCapacity(journal.Count);
+        _history.Capacity = journal.Count;
 
         foreach (var entry in journal)
         {
@@ -153,13 +153,14 @@ public sealed partial class ConstructionSite
             }
             else
             {
-                if (!string.Equals(command.commandId, targetId, StringComparison.Ordinal)
-                    || live.ContainsKey(targetId) || targeted.Contains(targetId))
+                // A piece id is never placed twice, not even after its removal. Any earlier command on
+                // this target would need an earlier placement under the same id, which the duplicate
+                // command id check above has already refused.
+                if (!string.Equals(command.commandId, targetId, StringComparison.Ordinal) || live.ContainsKey(targetId))
                     throw Invalid("Duplicate placement history.");
                 live[targetId] = command;
             }
 
-            targeted.Add(targetId);
             _commands.Add(command.commandId!, command);
             _history.Add(command);
         }

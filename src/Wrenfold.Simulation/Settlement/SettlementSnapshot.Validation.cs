@@ -60,6 +60,7 @@ public sealed partial class SettlementSnapshot
         if (version == 3)
         {
             var saved = cart!;
+            // Limits compare in single precision, so a cart saved at exactly 46.9 or 0.4 passes.
             if (!Finite(saved.x) || !Finite(saved.y) || !Finite(saved.z) || !Finite(saved.yaw)
                 || Math.Abs(saved.x) > 46.9f || Math.Abs(saved.z) > 46.9f || saved.y < 0.4f || saved.y > 20
                 || Math.Abs(saved.yaw) > 360)

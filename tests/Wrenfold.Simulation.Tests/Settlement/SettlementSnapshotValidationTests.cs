@@ -33,6 +33,7 @@ public class SettlementSnapshotValidationTests
     [InlineData("player at 47 with any yaw")]
     [InlineData("lots at the edges")]
     [InlineData("idle sawmill after a job")]
+    [InlineData("journal at its cap")]
     public void Limits_are_inclusive(string change)
     {
         var snapshot = Played();
@@ -64,6 +65,11 @@ public class SettlementSnapshotValidationTests
             case "lots at the edges":
                 snapshot.ground = [Pile("wood.raw", 1, 48, -1, -48)];
                 snapshot.hands = Pile("wood.raw", 1, -48, 20, 48);
+                break;
+            case "journal at its cap":
+                var moves = Enumerable.Range(0, 10000 - snapshot.constructionHistory!.Length)
+                    .Select(i => Command($"again{i}", "w1", "wall.planks", ConstructionAction.Move, 0, -1.15));
+                snapshot.constructionHistory = [.. snapshot.constructionHistory, .. moves];
                 break;
             default:
                 snapshot.stationReserved = 0;
