@@ -7,6 +7,7 @@ namespace Wrenfold.Simulation;
 public sealed class Inventory
 {
     private readonly Dictionary<string, ResourceStack> _stacks = new(StringComparer.Ordinal);
+    private IReadOnlyList<ResourceStack>? _stackList;
 
     public Inventory(long massCapacityGrams, int slotCapacity)
     {
@@ -26,7 +27,11 @@ public sealed class Inventory
 
     public bool IsEmpty => _stacks.Count == 0;
 
-    public IReadOnlyCollection<ResourceStack> Stacks => _stacks.Values;
+    /// <summary>
+    /// The stacks held, in the map's order. A snapshot taken at the last change, so it can be indexed
+    /// and stays valid while its stacks are moved out.
+    /// </summary>
+    public IReadOnlyList<ResourceStack> Stacks => _stackList ??= [.. _stacks.Values];
 
     /// <summary>Units held of that id; 0 when it is absent or not given.</summary>
     public int GetQuantity(string? resourceId) =>
@@ -159,6 +164,7 @@ public sealed class Inventory
     {
         var heldQuantity = _stacks.TryGetValue(resource.Id, out var held) ? held.Quantity : 0;
         _stacks[resource.Id] = new ResourceStack(resource, heldQuantity + quantity);
+        _stackList = null;
         MassGrams += (long)quantity * resource.UnitMassGrams;
     }
 
@@ -173,6 +179,7 @@ public sealed class Inventory
             _stacks[held.Resource.Id] = new ResourceStack(held.Resource, held.Quantity - quantity);
         }
 
+        _stackList = null;
         MassGrams -= (long)quantity * held.Resource.UnitMassGrams;
     }
 }

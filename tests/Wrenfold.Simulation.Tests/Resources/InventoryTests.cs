@@ -173,6 +173,25 @@ public sealed class InventoryTests
         Assert.Equal(8000, destination.MassGrams);
     }
 
+    [Fact]
+    public void StacksCanBeIndexedAndMovedOutWhileRead()
+    {
+        var source = Holding(Raw, 3);
+        source.TryAdd(Planks, 2);
+        var destination = new Inventory(100_000, 4);
+
+        var held = source.Stacks;
+        for (var i = 0; i < held.Count; i++)
+        {
+            Assert.Equal(ResourceResult.Success, source.TryTransferTo(destination, held[i].Resource, held[i].Quantity));
+        }
+
+        Assert.Equal(2, held.Count);
+        Assert.Empty(source.Stacks);
+        Assert.Equal(8000, destination.MassGrams);
+        Assert.Equal(3, Holding(Raw, 3).Stacks[0].Quantity);
+    }
+
     [Theory]
     [InlineData(0, ResourceResult.InvalidQuantity, 4)]
     [InlineData(5, ResourceResult.InsufficientQuantity, 4)]
