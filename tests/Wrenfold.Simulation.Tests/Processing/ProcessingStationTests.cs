@@ -96,6 +96,33 @@ public sealed class ProcessingStationTests
         Assert.Equal(StationResult.Success, station.TryStart());
     }
 
+    [Fact]
+    public void ARefusedOutputKeepsTheJobAtFullTimeAndIsRetried()
+    {
+        var station = Sawmill(3);
+        station.TryStart();
+
+        // Nothing public adds to the output during a job, so the blocking plank goes in behind the station's back.
+        var output = (Inventory)typeof(ProcessingStation)
+            .GetField("_output", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(station)!;
+        Assert.Equal(ResourceResult.Success, output.TryAdd(Planks, 1));
+
+        station.Advance(10);
+        Assert.True(station.IsProcessing);
+        Assert.Equal(4, station.ElapsedSeconds);
+        Assert.Equal(1, station.Progress);
+        Assert.Equal(3, station.ReservedInputQuantity);
+        Assert.Equal(1, station.OutputQuantity);
+
+        Assert.Equal(StationResult.Success, station.TryCollectOutputInto(new Inventory(12_000, 1)));
+        station.Advance(0);
+        Assert.False(station.IsProcessing);
+        Assert.Equal(6, station.OutputQuantity);
+        Assert.Equal(0, station.ReservedInputQuantity);
+        Assert.Equal(4, station.ElapsedSeconds);
+    }
+
     [Theory]
     [InlineData(-0.001)]
     [InlineData(double.NaN)]
