@@ -35,7 +35,7 @@ public sealed partial class SettlementSnapshot
         ResourceDefinition planks,
         RecipeDefinition recipe,
         BuildPieceDefinition wall,
-        IReadOnlyList<string> expectedNodeIds,
+        IEnumerable<string> expectedNodeIds,
         IReadOnlyList<BuildPieceDefinition>? authoredCatalog)
     {
         ArgumentNullException.ThrowIfNull(raw);
@@ -44,14 +44,16 @@ public sealed partial class SettlementSnapshot
         ArgumentNullException.ThrowIfNull(wall);
         ArgumentNullException.ThrowIfNull(expectedNodeIds);
 
-        var startMass = (long)expectedNodeIds.Count * raw.UnitMassGrams * TreeUnits;
-        ValidateCounts(expectedNodeIds.Count, startMass);
+        // Any collection of ids will do (an array, a list, a set); it is read once.
+        var expected = expectedNodeIds as IReadOnlyCollection<string> ?? expectedNodeIds.ToArray();
+        var startMass = (long)expected.Count * raw.UnitMassGrams * TreeUnits;
+        ValidateCounts(expected.Count, startMass);
         if (!Finite(playerX) || !Finite(playerY) || !Finite(playerZ) || !Finite(playerYaw)
             || Math.Abs(playerX) > 47 || Math.Abs(playerZ) > 47 || playerY < -1 || playerY > 20)
             throw new ArgumentException("Invalid saved player pose.");
 
         var mass = (long)storedPlanks * planks.UnitMassGrams;
-        mass += ValidateNodes(expectedNodeIds, raw);
+        mass += ValidateNodes(expected, raw);
         foreach (var pile in ground!)
             mass += ValidatePile(pile, raw, planks);
         if (hands is not null && hands.quantity != 0)
@@ -101,7 +103,7 @@ public sealed partial class SettlementSnapshot
             throw new ArgumentException(InvalidCounts);
     }
 
-    private long ValidateNodes(IReadOnlyList<string> expectedNodeIds, ResourceDefinition raw)
+    private long ValidateNodes(IReadOnlyCollection<string> expectedNodeIds, ResourceDefinition raw)
     {
         // Each expected id may be claimed once.
         var unclaimed = new Dictionary<string, int>(expectedNodeIds.Count, StringComparer.Ordinal);

@@ -142,6 +142,7 @@ public class ConstructionJournalTests
     public static TheoryData<string, string> BadPieces => new()
     {
         { "blank id", "Saved construction is duplicated, overlapping or outside its plot." },
+        { "two walls at one pose", "Saved construction is duplicated, overlapping or outside its plot." },
         { "absent id", "Saved construction is duplicated, overlapping or outside its plot." },
         { "repeated id", "Saved construction is duplicated, overlapping or outside its plot." },
         { "absent definition", "Saved construction is duplicated, overlapping or outside its plot." },
@@ -157,6 +158,7 @@ public class ConstructionJournalTests
         (BuildPieceDefinition?, string?, BuildPose)[] pieces = reason switch
         {
             "blank id" => [(Wall, " ", default)],
+            "two walls at one pose" => [(Wall, "a", new BuildPose(1, 2, 0, 0)), (Wall, "b", new BuildPose(1, 2, 0, 0))],
             "absent id" => [(Wall, null, default)],
             "repeated id" => [(Wall, "a", new BuildPose(0, -2, 0, 0)), (Wall, "a", new BuildPose(0, 2, 0, 0))],
             "absent definition" => [(null, "a", default)],
@@ -205,6 +207,24 @@ public class ConstructionJournalTests
         Assert.All(site.Records, record => Assert.Same(Wall, record.Definition));
         Assert.Equal(2, site.CaptureHistory().Length);
         Throws.ArgumentError(() => ConstructionSite.Restore(Owner, 5, 5, null, ["a"], [default]), "Saved construction is duplicated, overlapping or outside its plot.");
+    }
+
+    [Fact]
+    public void Demolished_mass_beyond_64_bits_raises_overflow_and_changes_nothing()
+    {
+        // Each piece weighs about 2^62 g, so three removals leave 64 bits.
+        var heavy = new ResourceDefinition("stone", "Pierre", int.MaxValue, int.MaxValue, ResourceStage.Raw);
+        var block = new BuildPieceDefinition("block", heavy, int.MaxValue, 1, 1, 1, BuildPieceKind.Table);
+        var mass = (long)int.MaxValue * int.MaxValue;
+        ConstructionCommand Block(string id) => Place(id, definitionId: "block");
+        ConstructionCommand[] twoRemoved = [Block("a"), Remove("ra", "a", "block"), Block("b"), Remove("rb", "b", "block")];
+
+        var site = Restore([(block, "c", default)], [.. twoRemoved, Block("c")], 2 * mass, [block]);
+
+        Assert.Throws<OverflowException>(() => site.TryRemove("rc", Owner, "c"));
+        Assert.Equal("c", Assert.Single(site.Records).Id);
+        Assert.Equal((2 * mass, 5), (site.DemolishedMassGrams, site.CaptureHistory().Length));
+        Assert.Throws<OverflowException>(() => Restore([], [.. twoRemoved, Block("c"), Remove("rc", "c", "block")], 0, [block]));
     }
 
     [Fact]

@@ -26,6 +26,18 @@ public class SettlementSnapshotValidationTests
         Validate(felled);
     }
 
+    [Fact]
+    public void The_tree_ids_may_come_as_a_set_or_a_query()
+    {
+        var played = Played();
+
+        played.Validate(Materials.Raw, Materials.Planks, Recipe, Construction.Plot.Wall, new HashSet<string>(TreeIds), null);
+        played.Validate(Materials.Raw, Materials.Planks, Recipe, Construction.Plot.Wall, TreeIds.Select(id => id), null);
+        Throws.ArgumentError(
+            () => played.Validate(Materials.Raw, Materials.Planks, Recipe, Construction.Plot.Wall, TreeIds.Skip(1), null),
+            Counts);
+    }
+
     [Theory]
     [InlineData("hauler 3.5 m away")]
     [InlineData("empty hands at NaN")]
