@@ -281,7 +281,7 @@ public sealed partial class CoopWorkshop
 
     private string GrantBuild(Actor actor, string? target)
     {
-        if (!_ownerAssigned || actor.Peer != Owner)
+        if (actor.Peer != Owner)
         {
             return "Seul le propriétaire peut inviter";
         }

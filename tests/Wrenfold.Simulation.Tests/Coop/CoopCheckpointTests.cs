@@ -289,6 +289,24 @@ public sealed class CoopCheckpointTests
     }
 
     [Fact]
+    public void Without_an_assigned_owner_the_saved_owner_id_still_grants_until_a_new_actor_takes_ownership()
+    {
+        var checkpoint = Busy().CaptureCheckpoint();
+        checkpoint.ownerAssigned = false;
+        var restored = CoopWorkshop.Restore(checkpoint, Materials.Planks, Catalog);
+        restored.Connect(Owner);
+        restored.Connect(Visitor);
+
+        Assert.Equal("OK", restored.Execute(Owner, Command(30, CoopAction.GrantBuild, "2"), true));
+        Assert.Equal("Seul le propriétaire peut inviter", restored.Execute(Visitor, Command(30, CoopAction.GrantBuild, "1"), true));
+
+        restored.Disconnect(Visitor);
+        restored.Connect(9);
+        Assert.Equal(9ul, restored.Owner);
+        Assert.Equal("Seul le propriétaire peut inviter", restored.Execute(Owner, Command(31, CoopAction.GrantBuild, "9"), true));
+    }
+
+    [Fact]
     public void Restore_ignores_the_saved_connected_actors()
     {
         var checkpoint = Busy().CaptureCheckpoint();
