@@ -199,6 +199,7 @@ public sealed class CoopCheckpointTests
         var checkpoint = New().CaptureCheckpoint();
         Throws.Missing(() => CoopWorkshop.Restore(checkpoint, null!, Catalog), "resource");
         Throws.Missing(() => CoopWorkshop.Restore(checkpoint, Materials.Planks, null!), "definitions");
+        Throws.ArgumentError(() => CoopWorkshop.Restore(checkpoint, Materials.Planks, [Catalog[0], null!]), "Catalog entries must be present.", "definitions");
         Throws.ArgumentError(() => CoopWorkshop.Restore(null, Materials.Planks, Catalog), Mismatch);
     }
 
