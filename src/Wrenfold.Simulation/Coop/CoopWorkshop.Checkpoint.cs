@@ -89,6 +89,8 @@ public sealed partial class CoopWorkshop
     {
         ArgumentNullException.ThrowIfNull(resource);
         ArgumentNullException.ThrowIfNull(definitions);
+        // Refused as the constructor refuses it, before the signature of such a catalog is taken.
+        RequireEntries(definitions, nameof(definitions));
         var world = saved?.world;
         if (saved is null || saved.version != CoopCheckpoint.CurrentVersion
             || !string.Equals(saved.catalogSignature, ConstructionCatalog.Signature(definitions), StringComparison.Ordinal)

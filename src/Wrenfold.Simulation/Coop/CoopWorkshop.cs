@@ -66,10 +66,7 @@ public sealed partial class CoopWorkshop
         // A private copy, so that the signature carried by checkpoints always describes the rules in use;
         // a missing entry is refused now rather than by the first checkpoint of a running server.
         _catalog = [.. definitions];
-        if (Array.Exists(_catalog, definition => definition is null))
-        {
-            throw new ArgumentException("Catalog entries must be present.", nameof(definitions));
-        }
+        RequireEntries(_catalog, nameof(definitions));
 
         _catalogSignature = ConstructionCatalog.Signature(_catalog);
         Site = new ConstructionSite(PlotOwner, PlotHalfExtent, PlotHalfExtent);
@@ -217,6 +214,14 @@ public sealed partial class CoopWorkshop
 
     private static bool Finite(double value) => double.IsFinite(value);
 
+    private static void RequireEntries(IEnumerable<BuildPieceDefinition> definitions, string paramName)
+    {
+        if (definitions.Any(definition => definition is null))
+        {
+            throw new ArgumentException("Catalog entries must be present.", paramName);
+        }
+    }
+
     private int ConnectedCount() => _registered.Count(actor => actor.Connected);
 
     private Actor Register(ulong peer, bool canBuild, double x, double z)
@@ -281,7 +286,7 @@ public sealed partial class CoopWorkshop
 
     private string GrantBuild(Actor actor, string? target)
     {
-        if (!_ownerAssigned || actor.Peer != Owner)
+        if (actor.Peer != Owner)
         {
             return "Seul le propriétaire peut inviter";
         }

@@ -74,6 +74,27 @@ public sealed class CoopSaveStoreTests : IDisposable
         Assert.Equal(backup, File.ReadAllBytes(_folder.Backup));
     }
 
+    [Fact]
+    public void A_missing_save_reads_as_none_even_beside_a_backup_and_a_temporary_file()
+    {
+        using (var writer = new CoopSaveStore(_folder.Save))
+        {
+            writer.Write(SampleSaves.Build(1));
+            writer.Write(SampleSaves.Build(2));
+        }
+
+        File.Copy(_folder.Save, _folder.Save + ".tmp");
+        File.Delete(_folder.Save);
+        var backup = File.ReadAllBytes(_folder.Backup);
+        using var store = new CoopSaveStore(_folder.Save);
+
+        Assert.Null(store.Read());
+
+        Assert.False(File.Exists(_folder.Save));
+        Assert.Equal(backup, File.ReadAllBytes(_folder.Backup));
+        Assert.True(File.Exists(_folder.Save + ".tmp"));
+    }
+
     public static TheoryData<string, Action<SaveFolder>, string> DamagedFiles => new()
     {
         { "envelope version 2", folder => folder.Forge(JsonRecord.Write(SampleSaves.Build(1)), version: 2), Corrupted },
@@ -179,6 +200,7 @@ public sealed class CoopSaveStoreTests : IDisposable
 
         first.Dispose();
         first.Dispose();
+        Assert.True(File.Exists(_folder.Save + ".lock"));
 
         using var second = new CoopSaveStore(detour);
         Assert.Equal(_folder.Save, second.Path);

@@ -199,6 +199,7 @@ public sealed class CoopCheckpointTests
         var checkpoint = New().CaptureCheckpoint();
         Throws.Missing(() => CoopWorkshop.Restore(checkpoint, null!, Catalog), "resource");
         Throws.Missing(() => CoopWorkshop.Restore(checkpoint, Materials.Planks, null!), "definitions");
+        Throws.ArgumentError(() => CoopWorkshop.Restore(checkpoint, Materials.Planks, [Catalog[0], null!]), "Catalog entries must be present.", "definitions");
         Throws.ArgumentError(() => CoopWorkshop.Restore(null, Materials.Planks, Catalog), Mismatch);
     }
 
@@ -286,6 +287,24 @@ public sealed class CoopCheckpointTests
         apply(checkpoint);
 
         Throws.ArgumentError(() => CoopWorkshop.Restore(checkpoint, Materials.Planks, Catalog), message);
+    }
+
+    [Fact]
+    public void Without_an_assigned_owner_the_saved_owner_id_still_grants_until_a_new_actor_takes_ownership()
+    {
+        var checkpoint = Busy().CaptureCheckpoint();
+        checkpoint.ownerAssigned = false;
+        var restored = CoopWorkshop.Restore(checkpoint, Materials.Planks, Catalog);
+        restored.Connect(Owner);
+        restored.Connect(Visitor);
+
+        Assert.Equal("OK", restored.Execute(Owner, Command(30, CoopAction.GrantBuild, "2"), true));
+        Assert.Equal("Seul le propriétaire peut inviter", restored.Execute(Visitor, Command(30, CoopAction.GrantBuild, "1"), true));
+
+        restored.Disconnect(Visitor);
+        restored.Connect(9);
+        Assert.Equal(9ul, restored.Owner);
+        Assert.Equal("Seul le propriétaire peut inviter", restored.Execute(Owner, Command(31, CoopAction.GrantBuild, "9"), true));
     }
 
     [Fact]
