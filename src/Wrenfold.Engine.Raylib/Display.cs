@@ -1,14 +1,42 @@
+using System.Runtime.InteropServices;
+
 namespace Wrenfold.Engine.Raylib;
 
 /// <summary>What the process can tell about its display before opening a window.</summary>
-internal static class Display
+internal static partial class Display
 {
     public const string Advice = "No display is available to open the Wrenfold window; run with -wrenfold-headless, "
                                  + "or under a virtual screen (xvfb-run).";
 
-    /// <summary>On Linux a window needs an X11 display (Wayland desktops provide one through XWayland).</summary>
-    public static bool IsAvailable() =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>
+    /// On Linux a window needs an X11 display (Wayland desktops provide one through XWayland). The display is
+    /// opened and closed once here: the window library crashes the process when it cannot open it itself.
+    /// </summary>
+    public static bool IsAvailable()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return false;
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == IntPtr.Zero)
+                return false;
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 
     /// <summary>
     /// True when the display is served by Xvfb: drawing is then software-rendered and multisampling only costs
