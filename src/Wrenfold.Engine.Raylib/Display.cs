@@ -16,11 +16,12 @@ internal static partial class Display
     {
         if (!OperatingSystem.IsLinux())
             return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
             return false;
         try
         {
-            var display = XOpenDisplay(null);
+            var display = XOpenDisplay(name);
             if (display == IntPtr.Zero)
                 return false;
             _ = XCloseDisplay(display);
