@@ -34,8 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
-        var aspect = height > 0 ? (float)width / height : 1;
-        Rlgl.SetMatrixProjection(Conversion.Projection(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane));
+        Rlgl.SetMatrixProjection(Conversion.Projection(camera.FieldOfView, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane));
         var eye = camera.Transform.Position;
         Rlgl.SetMatrixModelView(Conversion.ToRaylib(Conversion.View(eye, camera.Transform.Forward, camera.Transform.Up)));
         // The view mirrors z, which turns every triangle's winding: keep the faces the mirror made clockwise.
