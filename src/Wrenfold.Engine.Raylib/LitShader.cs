@@ -49,7 +49,8 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec2 shadowParams;
         out vec4 finalColor;
 
-        // 1 in sunlight, 0 in shadow; 3x3 samples soften the edge, and it fades out at the map's border.
+        // 1 in sunlight, 0 in shadow; four samples a texel apart soften the edge, and it fades out at the
+        // map's border. Kept to four taps: software renderers pay for every one.
         float SunVisibility(vec3 n)
         {
             if (shadowParams.x < 0.5) return 1.0;
@@ -57,10 +58,11 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 c = light.xyz / light.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float visible = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    visible += (c.z - 0.0006 > texture(shadowMap, c.xy + vec2(x, y) * shadowParams.y).r) ? 0.0 : 1.0;
-            visible /= 9.0;
+            for (int i = 0; i < 4; i++)
+            {
+                vec2 offset = vec2((i & 1) == 0 ? -0.5 : 0.5, i < 2 ? -0.5 : 0.5) * shadowParams.y;
+                visible += (c.z - 0.0006 > texture(shadowMap, c.xy + offset).r) ? 0.0 : 0.25;
+            }
             vec2 edge = min(c.xy, 1.0 - c.xy);
             return mix(1.0, visible, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
         }

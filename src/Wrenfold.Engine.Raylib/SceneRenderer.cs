@@ -51,12 +51,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetShadows(sunShadows ? _shadowMap : null);
         if (sunShadows)
             _shadowMap!.Bind();
+        var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
         foreach (var renderer in world.Renderers)
         {
             if (renderer.Mesh is not { TriangleCount: > 0 } mesh)
                 continue;
-            var color = renderer.Material?.Color ?? Color.White;
-            DrawLit(mesh, renderer.Transform.LocalToWorldMatrix, color);
+            var model = renderer.Transform.LocalToWorldMatrix;
+            var (centre, radius) = Frustum.Bounds(mesh, model);
+            if (!frustum.Intersects(centre, radius))
+                continue;
+            DrawLit(mesh, model, renderer.Material?.Color ?? Color.White);
             DrawnRenderers++;
         }
         DrawShadows(world, settings);
@@ -73,11 +77,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var map = _shadowMap!;
         var focus = camera.Transform.Position + (camera.Transform.Forward * map.HalfExtent * 0.7f);
-        map.Render(focus, Vector3.Normalize(world.Sun!.Direction), depthMaterial =>
+        map.Render(focus, Vector3.Normalize(world.Sun!.Direction), (depthMaterial, covers) =>
         {
             foreach (var renderer in world.Renderers)
-                if (renderer.CastShadows && renderer.Mesh is { TriangleCount: > 0 } mesh)
-                    DrawMesh(_meshes.Get(mesh), depthMaterial, Conversion.ToRaylib(renderer.Transform.LocalToWorldMatrix));
+            {
+                if (!renderer.CastShadows || renderer.Mesh is not { TriangleCount: > 0 } mesh)
+                    continue;
+                var model = renderer.Transform.LocalToWorldMatrix;
+                var (centre, radius) = Frustum.Bounds(mesh, model);
+                if (covers(centre, radius))
+                    DrawMesh(_meshes.Get(mesh), depthMaterial, Conversion.ToRaylib(model));
+            }
         });
     }
 

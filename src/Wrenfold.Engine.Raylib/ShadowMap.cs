@@ -15,7 +15,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly RenderTexture2D _target;
     private Material _depthMaterial;
 
-    public ShadowMap(int size = 2048, float halfExtent = 26f)
+    public ShadowMap(int size = 1024, float halfExtent = 24f)
     {
         Size = size;
         HalfExtent = halfExtent;
@@ -49,7 +49,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     public Matrix4x4 LightViewProjection { get; private set; }
 
     /// <summary>Renders <paramref name="drawCasters"/> into the map from the sun, centred on <paramref name="focus"/>.</summary>
-    public void Render(Vector3 focus, Vector3 sunDirection, Action<Material> drawCasters)
+    /// <remarks><paramref name="drawCasters"/> gets the depth material and a test of whether a world sphere falls in the map.</remarks>
+    public void Render(Vector3 focus, Vector3 sunDirection, Action<Material, Func<Vector3, float, bool>> drawCasters)
     {
         // Snap the centre to whole texels so shadow edges do not crawl as the camera moves.
         var texel = 2 * HalfExtent / Size;
@@ -75,7 +76,13 @@ internal sealed unsafe class ShadowMap : IDisposable
         // Both faces cast: open shapes (a roof of two slopes) must shadow too; the lit shader's normal offset
         // and bias keep surfaces from shadowing themselves.
         Rlgl.DisableBackfaceCulling();
-        drawCasters(_depthMaterial);
+        bool Covers(Vector3 point, float radius)
+        {
+            var offset = point - centre;
+            return MathF.Abs(Vector3.Dot(offset, right)) <= HalfExtent + radius
+                   && MathF.Abs(Vector3.Dot(offset, upInMap)) <= HalfExtent + radius;
+        }
+        drawCasters(_depthMaterial, Covers);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndMode3D();

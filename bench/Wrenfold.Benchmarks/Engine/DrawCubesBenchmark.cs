@@ -15,6 +15,9 @@ public class DrawCubesBenchmark
     private EngineRuntime _runtime = null!;
     private RaylibHost _host = null!;
 
+    [Params(true, false)]
+    public bool SunShadows { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -36,7 +39,7 @@ public class DrawCubesBenchmark
             camera.Transform.Position = new Vector3(0, 12, -22);
             camera.Transform.LookAt(new Vector3(0, 0, 10));
         });
-        _host = new RaylibHost(_runtime, new RaylibHostOptions { Width = 1280, Height = 720, TargetFrameRate = 0 });
+        _host = new RaylibHost(_runtime, new RaylibHostOptions { Width = 1280, Height = 720, TargetFrameRate = 0, SunShadows = SunShadows });
         _runtime.Scenes.Load("Cubes");
         _host.RunFrame();
     }
