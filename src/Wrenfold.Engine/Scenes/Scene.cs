@@ -32,6 +32,7 @@ public sealed class Scene
     /// <summary>False once the scene has been unloaded (its objects destroyed).</summary>
     public bool IsLoaded { get; private set; } = true;
 
+    /// <summary>The objects without a parent, in creation order (re-parented ones go last).</summary>
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     /// <summary>Services of this scene (its physics world under <see cref="IPhysicsWorld"/>); disposed when it unloads.</summary>

@@ -110,6 +110,7 @@ public sealed class SceneObject
         Scene?.ComponentAdded(component);
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var component in _components)
