@@ -33,41 +33,17 @@ internal static partial class Display
         }
     }
 
+    /// <summary>
+    /// True when drawing is likely software-rendered on a virtual screen, where multisampling only costs time:
+    /// under <c>xvfb-run</c> (its authority file lives in a folder named after it) or with Mesa's software switch.
+    /// </summary>
+    public static bool IsVirtual() =>
+        (Environment.GetEnvironmentVariable("XAUTHORITY")?.Contains("xvfb-run", StringComparison.Ordinal) ?? false)
+        || Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true";
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
-
-    /// <summary>
-    /// True when the display is served by Xvfb: drawing is then software-rendered and multisampling only costs
-    /// time. Looks for an Xvfb process serving the display number in DISPLAY.
-    /// </summary>
-    public static bool IsVirtual()
-    {
-        if (!OperatingSystem.IsLinux())
-            return false;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display) || !display.StartsWith(':'))
-            return false;
-        var number = display.Split('.')[0];
-        try
-        {
-            foreach (var process in Directory.EnumerateDirectories("/proc"))
-            {
-                if (!char.IsAsciiDigit(Path.GetFileName(process)[0]))
-                    continue;
-                string commandLine;
-                try { commandLine = File.ReadAllText(Path.Combine(process, "cmdline")); }
-                catch (IOException) { continue; }
-                catch (UnauthorizedAccessException) { continue; }
-                var words = commandLine.Split('\0');
-                if (Path.GetFileName(words[0]) == "Xvfb" && words.Contains(number))
-                    return true;
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return false;
-    }
 }

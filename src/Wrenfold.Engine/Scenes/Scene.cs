@@ -366,7 +366,8 @@ public sealed class Scene
 
     private void ThrowIfUnloaded()
     {
-        if (!IsLoaded)
+        // Objects made while the scene is being torn down (by a destroy callback) would outlive it.
+        if (!IsLoaded || _unloading)
             throw new InvalidOperationException($"Scene '{Name}' has been unloaded.");
     }
 
