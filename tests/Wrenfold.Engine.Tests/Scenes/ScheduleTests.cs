@@ -144,6 +144,16 @@ public sealed class ScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_component_that_disables_itself_on_creation_is_never_enabled_or_started()
+    {
+        var scene = _host.LoadEmpty();
+        var guard = scene.CreateObject("motor").AddComponent<SelfDisabling>(g => g.Journal = _journal);
+        _host.Frames(2);
+        Assert.Equal(["Awake"], _journal);
+        Assert.False(guard.Enabled);
+    }
+
+    [Fact]
     public void A_throwing_component_is_logged_with_its_object_name_and_the_loop_goes_on()
     {
         var scene = _host.LoadEmpty();
@@ -172,6 +182,19 @@ public sealed class ScheduleTests : IDisposable
         _host.Runtime.Shutdown();
 
         Assert.Equal(["o:Focus(False)", "o:Quit", "o:OnDisable", "o:OnDestroy"], _journal);
+    }
+
+    private sealed class SelfDisabling : Component
+    {
+        public List<string> Journal = [];
+        protected override void Awake()
+        {
+            Journal.Add("Awake");
+            Enabled = false;
+        }
+        protected override void OnEnable() => Journal.Add("OnEnable");
+        protected override void Start() => Journal.Add("Start");
+        protected override void Update() => Journal.Add("Update");
     }
 
     private sealed class Spawner : Component
