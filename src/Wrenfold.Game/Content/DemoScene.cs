@@ -22,7 +22,7 @@ public static class DemoScene
         settings.FogColor = new Color(0.90f, 0.89f, 0.82f);
         settings.FogStart = 22f;
         settings.FogEnd = 80f;
-        settings.AmbientColor = new Color(0.50f, 0.48f, 0.50f);
+        settings.AmbientColor = new Color(0.56f, 0.53f, 0.52f);
 
         var sun = scene.CreateObject("Sun").AddComponent<DirectionalLight>();
         sun.Color = new Color(1f, 0.90f, 0.74f);
