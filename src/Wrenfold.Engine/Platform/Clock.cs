@@ -40,6 +40,9 @@ public sealed class Clock
     /// <summary>Game time at the start of this frame, in seconds.</summary>
     public float Time => (float)(InFixedStep ? _fixedTime : _time);
 
+    /// <summary>
+    /// <see cref="Time"/> in double precision, for long sessions where single precision loses milliseconds.
+    /// </summary>
     public double TimeAsDouble => InFixedStep ? _fixedTime : _time;
 
     /// <summary>Game seconds of this frame, or the fixed step inside a physics step.</summary>

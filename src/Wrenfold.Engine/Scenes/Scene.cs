@@ -269,8 +269,6 @@ public sealed class Scene
 
     internal void QueueDestroy(object target) => _destroyQueue.Enqueue(target);
 
-    internal bool HasPendingDestruction => _destroyQueue.Count > 0;
-
     /// <summary>Destroys what was queued this frame, and what those destructions queue in turn.</summary>
     internal void ProcessDestroyQueue()
     {
