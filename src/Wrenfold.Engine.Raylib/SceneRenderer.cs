@@ -19,6 +19,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly Mesh _shadowDisc = BuildShadowDisc();
     private readonly ShadowMap? _shadowMap;
+    private readonly Dictionary<Mesh, CasterBatch> _casters = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class CasterBatch
+    {
+        public Matrix4x4[] Models = new Matrix4x4[16];
+        public int Count;
+    }
 
     public SceneRenderer(bool sunShadows) => _shadowMap = sunShadows ? new ShadowMap() : null;
 
@@ -77,17 +84,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var map = _shadowMap!;
         var focus = camera.Transform.Position + (camera.Transform.Forward * map.HalfExtent * 0.7f);
-        map.Render(focus, Vector3.Normalize(world.Sun!.Direction), (depthMaterial, covers) =>
+        map.Render(focus, Vector3.Normalize(world.Sun!.Direction), covers =>
         {
+            foreach (var batch in _casters.Values)
+                batch.Count = 0;
             foreach (var renderer in world.Renderers)
             {
                 if (!renderer.CastShadows || renderer.Mesh is not { TriangleCount: > 0 } mesh)
                     continue;
                 var model = renderer.Transform.LocalToWorldMatrix;
                 var (centre, radius) = Frustum.Bounds(mesh, model);
-                if (covers(centre, radius))
-                    DrawMesh(_meshes.Get(mesh), depthMaterial, Conversion.ToRaylib(model));
+                if (!covers(centre, radius))
+                    continue;
+                if (!_casters.TryGetValue(mesh, out var batch))
+                    _casters[mesh] = batch = new CasterBatch();
+                if (batch.Count == batch.Models.Length)
+                    Array.Resize(ref batch.Models, batch.Count * 2);
+                batch.Models[batch.Count++] = Conversion.ToRaylib(model);
             }
+            // Meshes no longer drawn leave the table, so it does not keep them alive.
+            foreach (var (mesh, batch) in _casters)
+                if (batch.Count == 0)
+                    _casters.Remove(mesh);
+            return _casters.Select(pair => (_meshes.Get(pair.Key), pair.Value.Models, pair.Value.Count));
         });
     }
 

@@ -6,13 +6,31 @@ namespace Wrenfold.Engine.Raylib;
 
 /// <summary>
 /// A depth map of the scene seen from the sun, over a square area around what the camera looks at. The lit
-/// shader compares against it for soft-edged sun shadows. Drawn with Raylib's plain shader: only depth counts.
+/// shader compares against it for soft-edged sun shadows. Casters are drawn instanced, one call per mesh,
+/// with a depth-only shader: only depth counts, and software renderers pay mostly per call.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
     public const int TextureUnit = 10;
 
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        // Kept clear of the lit shader's attributes: Raylib leaves the instance attributes enabled on the
+        // mesh's vertex array, where they would otherwise shadow the normals and colours.
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
     private readonly RenderTexture2D _target;
+    private readonly Shader _depthShader;
     private Material _depthMaterial;
 
     public ShadowMap(int size = 1024, float halfExtent = 24f)
@@ -35,7 +53,12 @@ internal sealed unsafe class ShadowMap : IDisposable
             Texture = new Texture2D { Id = 0, Width = size, Height = size },
             Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
         };
+        _depthShader = LoadShaderFromMemory(DepthVertex, DepthFragment);
+        _depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = GetShaderLocation(_depthShader, "mvp");
+        // Raylib feeds per-instance matrices to the attribute found in the model-matrix slot.
+        _depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_depthShader, "instanceTransform");
         _depthMaterial = LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
     }
 
     public int Size { get; }
@@ -49,8 +72,12 @@ internal sealed unsafe class ShadowMap : IDisposable
     public Matrix4x4 LightViewProjection { get; private set; }
 
     /// <summary>Renders <paramref name="drawCasters"/> into the map from the sun, centred on <paramref name="focus"/>.</summary>
-    /// <remarks><paramref name="drawCasters"/> gets the depth material and a test of whether a world sphere falls in the map.</remarks>
-    public void Render(Vector3 focus, Vector3 sunDirection, Action<Material, Func<Vector3, float, bool>> drawCasters)
+    /// <remarks>
+    /// <paramref name="drawCasters"/> gets a test of whether a world sphere falls in the map and returns the casters
+    /// grouped by mesh, each with its model matrices in Raylib's layout.
+    /// </remarks>
+    public void Render(Vector3 focus, Vector3 sunDirection,
+        Func<Func<Vector3, float, bool>, IEnumerable<(Raylib_cs.Mesh Mesh, Matrix4x4[] Models, int Count)>> drawCasters)
     {
         // Snap the centre to whole texels so shadow edges do not crawl as the camera moves.
         var texel = 2 * HalfExtent / Size;
@@ -82,7 +109,9 @@ internal sealed unsafe class ShadowMap : IDisposable
             return MathF.Abs(Vector3.Dot(offset, right)) <= HalfExtent + radius
                    && MathF.Abs(Vector3.Dot(offset, upInMap)) <= HalfExtent + radius;
         }
-        drawCasters(_depthMaterial, Covers);
+        foreach (var (mesh, models, count) in drawCasters(Covers))
+            if (count > 0)
+                DrawMeshInstanced(mesh, _depthMaterial, models, count);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
@@ -114,6 +143,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void Dispose()
     {
         MemFree(_depthMaterial.Maps);
+        UnloadShader(_depthShader);
         Rlgl.UnloadTexture(_target.Depth.Id);
         Rlgl.UnloadFramebuffer(_target.Id);
     }
