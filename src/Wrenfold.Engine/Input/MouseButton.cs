@@ -1,0 +1,9 @@
+namespace Wrenfold.Engine.Input;
+
+/// <summary>The mouse buttons the engine reads.</summary>
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Wrenfold.Engine.Hosting;
+using Wrenfold.Engine.Raylib;
+using Wrenfold.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using Color = Wrenfold.Engine.Rendering.Color;
+
+namespace Wrenfold.Engine.Tests.Drawing;
+
+/// <summary>Opens the real window (under a virtual screen in CI); skipped when there is no display.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _directory = Path.Combine(Path.GetTempPath(), "wrenfold-draw-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_directory))
+            Directory.Delete(_directory, recursive: true);
+    }
+
+    [SkippableFact]
+    public void A_lit_scene_is_drawn_and_saved_as_a_screenshot_that_is_not_blank()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        var screenshot = Path.Combine(_directory, "shot.png");
+        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
+        runtime.Scenes.Register("Cubes", BuildCubes);
+        var host = new RaylibHost(runtime, new RaylibHostOptions
+        {
+            Width = 320, Height = 180, TargetFrameRate = 0, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 0.2f,
+        });
+        runtime.Scenes.Load("Cubes");
+
+        var exitCode = host.Run();
+
+        Assert.Equal(0, exitCode);
+        Assert.True(File.Exists(screenshot));
+        var image = LoadImage(screenshot);
+        try
+        {
+            Assert.Equal(320, image.Width);
+            var sky = GetImageColor(image, 160, 2);
+            Assert.True(sky.B > sky.R, $"sky {sky.R},{sky.G},{sky.B} should be blue");
+            // Each cube lands where the engine's camera projects it: the world's axes survive the backend's mirror.
+            var crate = PixelOf(image, _crate);
+            var barrel = PixelOf(image, _barrel);
+            Assert.True(crate.R > crate.B + 40, $"crate {crate.R},{crate.G},{crate.B} should be lit orange");
+            Assert.True(barrel.B > barrel.R + 40, $"barrel {barrel.R},{barrel.G},{barrel.B} should be lit blue");
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < image.Height; y += 6)
+                for (var x = 0; x < image.Width; x += 6)
+                {
+                    var c = GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            Assert.True(colours.Count > 20, $"only {colours.Count} colours drawn");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":987")] // set but served by nobody: the window library would crash the process
+    public void Without_a_display_the_window_refuses_with_advice_instead_of_crashing(string? display)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        try
+        {
+            using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false, LogToFile = false });
+            var error = Assert.Throws<DisplayUnavailableException>(() => new RaylibHost(runtime));
+            Assert.Contains("-wrenfold-headless", error.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+
+    private Camera? _camera;
+    private Engine.Scenes.SceneObject? _crate;
+    private Engine.Scenes.SceneObject? _barrel;
+
+    private Raylib_cs.Color PixelOf(Raylib_cs.Image image, Engine.Scenes.SceneObject? target)
+    {
+        var screen = _camera!.WorldToScreenPoint(target!.Transform.Position);
+        return GetImageColor(image, (int)screen.X, (int)screen.Y);
+    }
+
+    private void BuildCubes(Engine.Scenes.Scene scene)
+    {
+        scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation =
+            Quaternion.CreateFromYawPitchRoll(0.6f, 0.7f, 0);
+        // Off-centre along x and y, so a mirrored axis would put them on the wrong side.
+        _crate = Primitives.CreateCube(scene, "Crate", color: new Color(0.9f, 0.5f, 0.2f));
+        _crate.Transform.Position = new Vector3(2.5f, 0.5f, 0);
+        _crate.Transform.LocalScale = new Vector3(2);
+        _crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        _barrel = Primitives.CreateCube(scene, "Barrel", color: new Color(0.2f, 0.4f, 0.9f));
+        _barrel.Transform.Position = new Vector3(-2.5f, -0.5f, 1);
+        _barrel.Transform.LocalScale = new Vector3(1.6f);
+        _camera = scene.CreateObject("Camera").AddComponent<Camera>();
+        _camera.Transform.Position = new Vector3(0, 2, -7);
+        _camera.Transform.LookAt(Vector3.Zero);
+    }
+}
