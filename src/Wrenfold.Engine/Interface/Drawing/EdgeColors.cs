@@ -1,0 +1,4 @@
+namespace Wrenfold.Engine.Interface;
+
+/// <summary>One colour per side of a box's border.</summary>
+public readonly record struct EdgeColors(Color Left, Color Top, Color Right, Color Bottom);
