@@ -1,6 +1,7 @@
 using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Wrenfold.Engine.Interface;
+using Wrenfold.Engine.Rendering;
 
 namespace Wrenfold.Engine.Tests.Interface;
 

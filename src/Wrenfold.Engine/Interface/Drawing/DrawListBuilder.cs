@@ -1,4 +1,5 @@
-using System.Drawing;
+using Wrenfold.Engine.Rendering;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Wrenfold.Engine.Interface;
 
@@ -28,7 +29,7 @@ internal sealed class DrawListBuilder
 
         var border = new Edges(style.BorderLeftWidth, style.BorderTopWidth, style.BorderRightWidth, style.BorderBottomWidth);
         var background = element.CurrentBackground;
-        if (background.IsVisible || !border.IsZero)
+        if (background.IsVisible() || !border.IsZero)
         {
             _list.Add(new DrawCommand
             {
@@ -61,14 +62,14 @@ internal sealed class DrawListBuilder
 
     public void AddBox(RectangleF rect, Color color)
     {
-        if (color.IsVisible)
+        if (color.IsVisible())
             _list.Add(new DrawCommand { Kind = DrawCommandKind.Box, Rect = rect, Color = color });
     }
 
     /// <summary>Adds the lines of a laid-out text inside the element's content box, placed by the inherited alignment.</summary>
     public void AddText(VisualElement element, TextBlock block)
     {
-        if (block.Lines.Count == 0 || !TextColor.IsVisible)
+        if (block.Lines.Count == 0 || !TextColor.IsVisible())
             return;
         var box = ContentBox(element);
         var y = TextAlign == TextAlign.UpperLeft ? box.Y : box.Y + (box.Height - block.Height) / 2f;

@@ -1,4 +1,6 @@
-using System.Drawing;
+using Wrenfold.Engine.Rendering;
+using RectangleF = System.Drawing.RectangleF;
+using SizeF = System.Drawing.SizeF;
 using System.Numerics;
 using System.Text;
 

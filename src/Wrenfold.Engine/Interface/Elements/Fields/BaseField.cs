@@ -1,3 +1,4 @@
+using Wrenfold.Engine.Rendering;
 namespace Wrenfold.Engine.Interface;
 
 /// <summary>

@@ -1,4 +1,5 @@
-using System.Drawing;
+using Wrenfold.Engine.Rendering;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Wrenfold.Engine.Interface;
 
