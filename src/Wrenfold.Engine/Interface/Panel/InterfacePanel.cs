@@ -25,6 +25,9 @@ public sealed class InterfacePanel
     private readonly Dictionary<int, Vector2> _pointerPositions = [];
     private readonly DrawList _drawList = new();
     private readonly DrawListBuilder _builder = new();
+    private PanelSettings _settings;
+    private int _screenWidth;
+    private int _screenHeight;
     private ITextMeasurer _measurer = FixedTextMeasurer.Instance;
     private bool _layoutDirty = true;
     private bool _paintDirty = true;
@@ -41,9 +44,8 @@ public sealed class InterfacePanel
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.ThrowIfDestroyed();
-        Settings = settings;
-        Scale = settings.ScaleFor((int)settings.ReferenceWidth);
-        Size = new SizeF(settings.ReferenceWidth, settings.ReferenceWidth * 9f / 16f);
+        _settings = settings;
+        SetScreenSize((int)PanelSettings.DefaultReferenceWidth, 720);
 
         Root = new VisualElement { Name = "root", PickingMode = PickingMode.Ignore };
         _overlay = new VisualElement { Name = "overlay", PickingMode = PickingMode.Ignore };
@@ -54,7 +56,21 @@ public sealed class InterfacePanel
         _overlay.SetPanel(this);
     }
 
-    public PanelSettings Settings { get; }
+    /// <summary>The settings in use; replacing them rescales the panel at the next screen size it gets.</summary>
+    public PanelSettings Settings
+    {
+        get => _settings;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            value.ThrowIfDestroyed();
+            if (_settings == value)
+                return;
+            _settings = value;
+            SetScreenSize(_screenWidth, _screenHeight);
+            InvalidateLayout();
+        }
+    }
 
     /// <summary>The document's root element. It ignores picking, so that an empty panel lets every pointer through.</summary>
     public VisualElement Root { get; }
@@ -99,11 +115,13 @@ public sealed class InterfacePanel
     /// <summary>Fits the panel to a screen in pixels; settings destroyed meanwhile leave the scale as it was.</summary>
     public void SetScreenSize(int width, int height)
     {
-        if (!Settings.IsDestroyed)
-            Scale = Settings.ScaleFor(width);
-        var size = new SizeF(Math.Max(1, width) / Scale, Math.Max(1, height) / Scale);
-        if (size == Size)
+        _screenWidth = width;
+        _screenHeight = height;
+        var scale = Settings.IsDestroyed ? Scale : Settings.ScaleFor(width);
+        var size = new SizeF(Math.Max(1, width) / scale, Math.Max(1, height) / scale);
+        if (size == Size && scale == Scale)
             return;
+        Scale = scale;
         Size = size;
         InvalidateLayout();
     }
