@@ -1,0 +1,174 @@
+using System.Numerics;
+using Raylib_cs;
+using Wrenfold.Engine.Interface;
+using Wrenfold.Engine.Raylib.Interface;
+using EngineColor = Wrenfold.Engine.Rendering.Color;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Wrenfold.Engine.Tests.Interface;
+
+/// <summary>Draws a HUD-like screen with French text in a real window and checks the screenshot; skipped without a display.</summary>
+[Collection(WindowTests.Name)]
+public class InterfaceDrawingTests
+{
+    private static readonly string[] FrenchTexts =
+    [
+        "WRENFOLD  ·  Exploration",
+        "Bois brut · 4 unités · 4,8 kg",
+        "E : déposer le lot — la scierie l’attend…",
+        "Récolter → transporter → transformer → construire",
+        "2 × 0,2 m · 2 planches du coffre « Cœur »",
+        "Sauvegardé · Coffre : 4/6 planches",
+        "Construction · B", "Sauvegarder · F5", "Charger · F9", "Coopération locale",
+    ];
+
+    [SkippableFact]
+    public void PanelWithFrenchTextRendersReadably()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display to open a window on.");
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibApi.InitWindow(1280, 720, "Wrenfold interface check");
+        Skip.IfNot(RaylibApi.IsWindowReady(), "The window could not be opened.");
+        try
+        {
+            var host = new InterfaceHost();
+            host.SetScreenSize(1280, 720);
+            using var renderer = new RaylibInterfaceRenderer(host);
+            var panel = new InterfacePanel(new PanelSettings { Name = "WrenfoldPanel" });
+            BuildHud(panel.Root);
+            host.Add(panel);
+            host.PointerMove(0, new Vector2(540, 72)); // rest on the piece button to show its tooltip
+            host.Update(1f);
+
+            Image shot = default;
+            for (var frame = 0; frame < 3; frame++)
+            {
+                RaylibApi.BeginDrawing();
+                RaylibApi.ClearBackground(new Raylib_cs.Color(120, 170, 110, 255)); // a grassy stand-in for the 3D view
+                renderer.Draw();
+                RaylibApi.EndDrawing();
+            }
+            shot = RaylibApi.LoadImageFromScreen();
+            var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "interface-french-panel.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            Assert.True(RaylibApi.ExportImage(shot, path), "the screenshot could not be written");
+
+            try
+            {
+                var missing = FrenchTexts.SelectMany(t => t.EnumerateRunes()).Where(r => r.Value > ' ')
+                    .Where(r => !renderer.Fonts.HasGlyph(FontAsset.Builtin, r.Value)).Distinct().ToList();
+                Assert.Empty(missing);
+
+                // The bottom-left panel: a dark fill behind light text.
+                var panelPixels = Pixels(shot, 30, 720 - 150, 500, 110);
+                Assert.True(panelPixels.Count(IsDarkPanel) > panelPixels.Count / 2, "the panel is not dark");
+                var light = panelPixels.Count(IsLightText);
+                Assert.True(light > 150, $"only {light} text pixels on the panel");
+                // The title's golden colour shows.
+                Assert.Contains(Pixels(shot, 30, 720 - 190, 400, 40), p => p.R > 200 && p.G > 150 && p.B < 140);
+                Assert.Equal(FrenchTexts[4], panel.ShownTooltip);
+                var distinct = Pixels(shot, 0, 0, 1280, 720).Distinct().Count();
+                Assert.True(distinct > 50, $"only {distinct} colours on screen");
+            }
+            finally
+            {
+                RaylibApi.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            RaylibApi.CloseWindow();
+        }
+    }
+
+    private static List<Raylib_cs.Color> Pixels(Image image, int x, int y, int width, int height)
+    {
+        var pixels = new List<Raylib_cs.Color>(width * height);
+        for (var j = y; j < y + height; j += 2)
+        {
+            for (var i = x; i < x + width; i += 2)
+                pixels.Add(RaylibApi.GetImageColor(image, i, j));
+        }
+        return pixels;
+    }
+
+    private static bool IsDarkPanel(Raylib_cs.Color c) => c.R < 40 && c.G < 50 && c.B < 70;
+
+    private static bool IsLightText(Raylib_cs.Color c) => c.R > 170 && c.G > 190 && c.B > 200;
+
+    /// <summary>The game's HUD styles: rounded translucent dark panels, light text, blue buttons.</summary>
+    private static void BuildHud(VisualElement root)
+    {
+        var bottom = Container(root);
+        bottom.Style.Left = 18;
+        bottom.Style.Bottom = 18;
+        bottom.Style.Width = Length.Percent(48);
+        bottom.Style.MaxWidth = 580;
+        var status = Panel(bottom);
+        Text(status, FrenchTexts[0], 22).Style.Color = new EngineColor(1f, 0.82f, 0.4f);
+        Text(status, FrenchTexts[1], 16);
+        Text(status, FrenchTexts[2], 18);
+        Text(status, "Chêne · 6 unités restantes · ça pousse à nouveau ici", 16);
+        status.Add(new ProgressBar { Value = 62 });
+
+        var top = Container(root);
+        top.Style.Left = 18;
+        top.Style.Top = 18;
+        top.Style.Right = 18;
+        var build = Panel(top);
+        Text(build, FrenchTexts[3], 16);
+        var row = new VisualElement();
+        row.Style.FlexDirection = FlexDirection.Row;
+        row.Style.FlexWrap = Wrap.Wrap;
+        build.Add(row);
+        foreach (var text in FrenchTexts[6..])
+            Button(row, text);
+        var piece = Button(row, "Table · 3 planches");
+        piece.Tooltip = FrenchTexts[4];
+        Text(build, FrenchTexts[5], 13);
+    }
+
+    private static VisualElement Container(VisualElement root)
+    {
+        var container = new VisualElement { PickingMode = PickingMode.Ignore };
+        container.Style.Position = Position.Absolute;
+        root.Add(container);
+        return container;
+    }
+
+    private static VisualElement Panel(VisualElement parent)
+    {
+        var panel = new VisualElement();
+        panel.Style.BackgroundColor = new EngineColor(0.025f, 0.07f, 0.15f, 0.92f);
+        panel.Style.SetBorderRadius(16);
+        panel.Style.SetBorderWidth(1);
+        panel.Style.SetBorderColor(new EngineColor(0.22f, 0.62f, 0.8f));
+        panel.Style.SetPadding(12, 16);
+        panel.Style.MarginBottom = 10;
+        parent.Add(panel);
+        return panel;
+    }
+
+    private static Label Text(VisualElement parent, string text, float size)
+    {
+        var label = new Label(text);
+        label.Style.FontSize = size;
+        label.Style.Color = new EngineColor(0.88f, 0.95f, 1f);
+        label.Style.MarginBottom = 5;
+        parent.Add(label);
+        return label;
+    }
+
+    private static Button Button(VisualElement parent, string text)
+    {
+        var button = new Button(text);
+        button.Style.Height = 32;
+        button.Style.MarginRight = 6;
+        button.Style.MarginBottom = 5;
+        button.Style.BackgroundColor = new EngineColor(0.07f, 0.28f, 0.44f);
+        button.Style.Color = EngineColor.White;
+        button.Style.SetBorderRadius(8, 0, 8, 0);
+        parent.Add(button);
+        return button;
+    }
+}
