@@ -8,7 +8,7 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public Material? Material;
 
-    protected internal override void OnEnable() => RenderWorld.Of(Scene!).RendererList.Add(this);
+    protected override void OnEnable() => RenderWorld.Of(Scene!).RendererList.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Of(Scene!).RendererList.Remove(this);
+    protected override void OnDisable() => RenderWorld.Of(Scene!).RendererList.Remove(this);
 }

@@ -187,7 +187,7 @@ public sealed class Scene
         if (!component.IsAwake)
         {
             component.IsAwake = true;
-            Guard(component, "Awake", static c => c.Awake());
+            Guard(component, "Awake", static c => c.CallAwake());
         }
         if (component.Enabled && !component.IsEnabledCalled && component.SceneObject.ActiveInHierarchy
             && !component.IsDestroyed)
@@ -202,13 +202,13 @@ public sealed class Scene
             component.IsStartQueued = true;
             _startQueue.Add(component);
         }
-        Guard(component, "OnEnable", static c => c.OnEnable());
+        Guard(component, "OnEnable", static c => c.CallOnEnable());
     }
 
     private void Disable(Component component)
     {
         component.IsEnabledCalled = false;
-        Guard(component, "OnDisable", static c => c.OnDisable());
+        Guard(component, "OnDisable", static c => c.CallOnDisable());
     }
 
     /// <summary>Starts every queued component that is still active and enabled, including ones queued meanwhile.</summary>
@@ -221,7 +221,7 @@ public sealed class Scene
             if (component.IsStarted || !component.IsActiveAndEnabled)
                 continue;
             component.IsStarted = true;
-            Guard(component, "Start", static c => c.Start());
+            Guard(component, "Start", static c => c.CallStart());
         }
         _startQueue.Clear();
     }
@@ -233,7 +233,7 @@ public sealed class Scene
         {
             var component = list[i];
             if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
-            try { component.FixedUpdate(); }
+            try { component.CallFixedUpdate(); }
             catch (Exception exception) { Runtime.ReportCallbackFailure(component, "FixedUpdate", exception); }
         }
     }
@@ -245,7 +245,7 @@ public sealed class Scene
         {
             var component = list[i];
             if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
-            try { component.Update(); }
+            try { component.CallUpdate(); }
             catch (Exception exception) { Runtime.ReportCallbackFailure(component, "Update", exception); }
         }
     }
@@ -257,7 +257,7 @@ public sealed class Scene
         {
             var component = list[i];
             if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
-            try { component.LateUpdate(); }
+            try { component.CallLateUpdate(); }
             catch (Exception exception) { Runtime.ReportCallbackFailure(component, "LateUpdate", exception); }
         }
     }
@@ -268,7 +268,7 @@ public sealed class Scene
         for (var i = 0; i < list.Count; i++)
             if (list[i] is { IsActiveAndEnabled: true, IsAwake: true } component)
             {
-                try { component.OnApplicationFocus(hasFocus); }
+                try { component.CallOnApplicationFocus(hasFocus); }
                 catch (Exception exception) { Runtime.ReportCallbackFailure(component, "OnApplicationFocus", exception); }
             }
     }
@@ -278,7 +278,7 @@ public sealed class Scene
         var list = _all.Items;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is { IsDestroyed: false, IsAwake: true } component)
-                Guard(component, "OnApplicationQuit", static c => c.OnApplicationQuit());
+                Guard(component, "OnApplicationQuit", static c => c.CallOnApplicationQuit());
     }
 
     // ---- destruction ----------------------------------------------------------------------------
@@ -356,7 +356,7 @@ public sealed class Scene
     private void FinishComponent(Component component)
     {
         if (component.IsAwake)
-            Guard(component, "OnDestroy", static c => c.OnDestroy());
+            Guard(component, "OnDestroy", static c => c.CallOnDestroy());
         component.IsDestroyedFlag = true;
         if (_unloading)
             return;

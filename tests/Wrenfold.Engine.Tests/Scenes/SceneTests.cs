@@ -98,7 +98,7 @@ public sealed class SceneTests : IDisposable
 
     private sealed class SceneSwitch : Component
     {
-        protected internal override void Update()
+        protected override void Update()
         {
             Assert.Throws<InvalidOperationException>(() => Runtime.Scenes.Load("Second"));
             Runtime.Scenes.LoadAtEndOfFrame("Second");

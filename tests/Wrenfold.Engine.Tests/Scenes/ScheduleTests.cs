@@ -179,7 +179,7 @@ public sealed class ScheduleTests : IDisposable
         public List<string> Journal = [];
         private bool _spawned;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_spawned) return;
             _spawned = true;
@@ -190,7 +190,7 @@ public sealed class ScheduleTests : IDisposable
     private sealed class StepCounter : Component
     {
         public int Count;
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             Assert.True(Time.InFixedStep);
             Assert.Equal(0.02f, Time.DeltaTime);
@@ -220,7 +220,7 @@ public sealed class ScheduleTests : IDisposable
         public SceneObject? Target;
         private int _frames;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (++_frames == 2)
             {
@@ -232,9 +232,9 @@ public sealed class ScheduleTests : IDisposable
 
     private sealed class Thrower : Component
     {
-        protected internal override void Start() => throw new InvalidOperationException("boom");
-        protected internal override void Update() => throw new InvalidOperationException("boom");
-        protected internal override void LateUpdate()
+        protected override void Start() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
+        protected override void LateUpdate()
         {
             if (Time.FrameCount > 1) throw new InvalidOperationException("boom");
         }
