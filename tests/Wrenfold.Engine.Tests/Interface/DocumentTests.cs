@@ -100,6 +100,9 @@ public class DocumentTests : IDisposable
 
         Assert.Equal(["hud", "touch", "hud"], hits);
         Assert.Single(System.Host.Panels);
+
+        _host.LoadEmpty("Next"); // loading a scene takes its documents off the screen
+        Assert.Empty(System.Host.Panels);
     }
 
     [Fact]

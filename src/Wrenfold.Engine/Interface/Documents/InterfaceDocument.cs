@@ -11,7 +11,7 @@ public sealed class InterfaceDocument : Component
 {
     private InterfacePanel? _panel;
     private InterfaceDocument? _panelOwner;
-    private bool _attached;
+    private InterfaceSystem? _attachedTo;
 
     /// <summary>The settings of the panel; a document without any uses default settings.</summary>
     public PanelSettings? PanelSettings
@@ -43,29 +43,30 @@ public sealed class InterfaceDocument : Component
             {
                 _panel = new InterfacePanel(new PanelSettings());
                 _panelOwner = this;
-                _attached = false;
+                _attachedTo = null;
             }
             return _panel;
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
-        if (_attached)
+        if (_attachedTo != null)
             return;
-        InterfaceSystem.Of(Runtime).Attach(Panel);
-        _attached = true;
+        var panel = Panel;
+        _attachedTo = InterfaceSystem.Of(Runtime);
+        _attachedTo.Attach(panel);
     }
 
-    protected internal override void OnDisable() => DetachPanel();
+    protected override void OnDisable() => DetachPanel();
 
-    protected internal override void OnDestroy() => DetachPanel();
+    protected override void OnDestroy() => DetachPanel();
 
     private void DetachPanel()
     {
-        if (!_attached || Scene is null)
+        if (_attachedTo == null || _panel == null)
             return;
-        _attached = false;
-        InterfaceSystem.Of(Runtime).Detach(Panel);
+        _attachedTo.Detach(_panel);
+        _attachedTo = null;
     }
 }
