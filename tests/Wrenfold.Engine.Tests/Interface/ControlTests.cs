@@ -105,6 +105,23 @@ public class ControlTests
     }
 
     [Fact]
+    public void FieldBoxesKeepOneLineAndTheirRowWidthWhateverTheirText()
+    {
+        var empty = Place(new TextField("Serveur", ""));
+        var filled = Place(new TextField("Serveur", "127.0.0.1"));
+        Assert.Equal(filled.Layout.Height, empty.Layout.Height);
+        Assert.Equal(20 + 8 + 2, empty.Input.Layout.Height); // a line, padding and border
+
+        filled.Value = new string('8', 100); // 800 units of text in a 400-unit field
+        Assert.Equal(400 - 146, filled.Input.Layout.Width);
+        filled.Focus();
+        var shown = Panel.GetDrawList().Commands.Where(c => c.Kind == DrawCommandKind.Text && c.Text!.StartsWith('8')).ToList();
+        var line = Assert.Single(shown);
+        Assert.True(line.Rect.Right <= filled.Input.WorldBound.Right, line.Rect.ToString());
+        Assert.Equal((400 - 146 - 16) / 8, line.Text!.Length); // the end of the text, where the caret is
+    }
+
+    [Fact]
     public void PasswordFieldDrawsOnlyTheMask()
     {
         var field = Place(new TextField("Code de session", "sécret") { IsPasswordField = true });

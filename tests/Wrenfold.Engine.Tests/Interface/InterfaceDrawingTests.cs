@@ -58,6 +58,7 @@ public class InterfaceDrawingTests
             var missing = FrenchTexts.SelectMany(t => t.EnumerateRunes()).Where(r => r.Value > ' ')
                 .Where(r => !fonts.HasGlyph(FontAsset.Builtin, r.Value)).Distinct().ToList();
             Assert.Empty(missing);
+            Assert.False(fonts.HasGlyph(FontAsset.Builtin, 0x4E00), "the glyph check cannot tell a missing glyph");
 
             var shot = RaylibApi.LoadImage(path);
             try
@@ -132,6 +133,17 @@ public class InterfaceDrawingTests
         Button(row, "Table · 3 planches");
         Text(build, FrenchTexts[5], 13);
         Text(build, FrenchTexts[4], 13);
+
+        var side = Container(root);
+        side.Style.Right = 18;
+        side.Style.Top = 190;
+        side.Style.Width = 440;
+        var session = Panel(side);
+        Text(session, "WRENFOLD · Atelier coopératif", 23).Style.Color = new EngineColor(1f, 0.82f, 0.4f);
+        session.Add(new DropdownField("Profil local", ["Joueur 1", "Joueur 2"], 1));
+        session.Add(new TextField("Serveur", "127.0.0.1"));
+        session.Add(new IntegerField("Port UDP", 7777));
+        session.Add(new TextField("Code de session", "clé-secrète") { IsPasswordField = true });
     }
 
     private static VisualElement Container(VisualElement root)

@@ -66,10 +66,26 @@ internal sealed class DrawListBuilder
             _list.Add(new DrawCommand { Kind = DrawCommandKind.Box, Rect = rect, Color = color });
     }
 
+    /// <summary>Adds one line of text at a place the element chose, in the inherited colour.</summary>
+    public void AddLine(VisualElement element, string text, float x, float y, float width, float lineHeight)
+    {
+        if (text.Length == 0 || !TextColor.IsVisible())
+            return;
+        _list.Add(new DrawCommand
+        {
+            Kind = DrawCommandKind.Text,
+            Rect = new RectangleF(x, y, width, lineHeight),
+            Color = TextColor,
+            Text = text,
+            Font = element.ComputedFont,
+            FontSize = element.ComputedFontSize,
+        });
+    }
+
     /// <summary>Adds the lines of a laid-out text inside the element's content box, placed by the inherited alignment.</summary>
     public void AddText(VisualElement element, TextBlock block)
     {
-        if (block.Lines.Count == 0 || !TextColor.IsVisible())
+        if (block.Lines.Count == 0)
             return;
         var box = ContentBox(element);
         var y = TextAlign == TextAlign.UpperLeft ? box.Y : box.Y + (box.Height - block.Height) / 2f;
@@ -77,15 +93,7 @@ internal sealed class DrawListBuilder
         {
             var width = block.LineWidths[i];
             var x = TextAlign == TextAlign.MiddleCenter ? box.X + (box.Width - width) / 2f : box.X;
-            _list.Add(new DrawCommand
-            {
-                Kind = DrawCommandKind.Text,
-                Rect = new RectangleF(x, y, width, block.LineHeight),
-                Color = TextColor,
-                Text = block.Lines[i],
-                Font = element.ComputedFont,
-                FontSize = element.ComputedFontSize,
-            });
+            AddLine(element, block.Lines[i], x, y, width, block.LineHeight);
             y += block.LineHeight;
         }
     }

@@ -26,6 +26,9 @@ public abstract class TextElement : VisualElement
 
     internal TextBlock Block { get; } = new();
 
+    /// <summary>Whether the element is at least one line tall even when empty (input boxes).</summary>
+    internal virtual bool ReservesLine => false;
+
     /// <summary>The text as measured and drawn (a password field shows its mask instead).</summary>
     internal virtual string DisplayText => _text;
 

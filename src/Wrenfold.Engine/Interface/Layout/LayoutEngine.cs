@@ -62,7 +62,9 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
         {
             var wrap = element.ComputedWhiteSpace == WhiteSpace.Normal ? contentWidth : float.PositiveInfinity;
             text.Block.Update(text.DisplayText, element.ComputedFont, element.ComputedFontSize, scale, wrap, measurer);
-            innerHeight = text.Block.Height;
+            innerHeight = text.ReservesLine
+                ? Math.Max(text.Block.Height, measurer.LineHeight(element.ComputedFont, element.ComputedFontSize))
+                : text.Block.Height;
         }
 
         var flowHeight = style.FlexDirection == FlexDirection.Row

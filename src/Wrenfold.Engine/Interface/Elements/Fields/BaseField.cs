@@ -22,7 +22,7 @@ public abstract class BaseField<T> : VisualElement
 
         _label = new Label(label) { Name = "field-label", PickingMode = PickingMode.Ignore };
         _label.Style.Width = 140;
-        _label.Style.PaddingTop = 4;
+        _label.Style.PaddingTop = 5; // level with the box text: its padding and border
         _label.Style.MarginRight = 6;
         _label.Style.WhiteSpace = WhiteSpace.NoWrap;
         _label.Style.Display = string.IsNullOrEmpty(label) ? DisplayStyle.None : DisplayStyle.Flex;
@@ -31,6 +31,8 @@ public abstract class BaseField<T> : VisualElement
         Input = input;
         input.Name = "field-input";
         input.PickingMode = PickingMode.Ignore;
+        // No width of its own: the box takes what the label leaves, however long its text.
+        input.Style.Width = 0;
         input.Style.FlexGrow = 1;
         input.Style.WhiteSpace = WhiteSpace.NoWrap;
         input.Style.SetPadding(4, 7);

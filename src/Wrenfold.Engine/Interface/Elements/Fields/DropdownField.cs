@@ -13,9 +13,10 @@ public class DropdownField : BaseField<string?>
     private static readonly Color ItemHover = new(0.12f, 0.32f, 0.5f, 1f);
 
     private List<string> _choices;
+    private VisualElement? _list;
 
     public DropdownField(string? label = null, IEnumerable<string>? choices = null, int index = -1)
-        : base(label, null, new Label { Name = "dropdown-value" })
+        : base(label, null, new ValueLabel { Name = "dropdown-value" })
     {
         _choices = [.. choices ?? []];
         var arrow = new Label("▾") { Name = "dropdown-arrow", PickingMode = PickingMode.Ignore };
@@ -55,8 +56,6 @@ public class DropdownField : BaseField<string?>
     /// <summary>Whether the list of choices is open.</summary>
     public bool IsOpen => Panel?.IsPopupOpen == true && _list?.Panel != null;
 
-    private VisualElement? _list;
-
     private protected override void ShowValue(string? value) => ((Label)Input).Text = value ?? "";
 
     /// <summary>Where the list opens: under the input box.</summary>
@@ -87,6 +86,12 @@ public class DropdownField : BaseField<string?>
             list.Add(new Choice(this, i, _choices[i]));
         _list = list;
         return list;
+    }
+
+    /// <summary>The chosen text in the box, one line tall even when nothing is chosen.</summary>
+    private sealed class ValueLabel : Label
+    {
+        internal override bool ReservesLine => true;
     }
 
     /// <summary>One line of the open list.</summary>

@@ -1,4 +1,6 @@
 using Wrenfold.Engine.Rendering;
+using RectangleF = System.Drawing.RectangleF;
+
 namespace Wrenfold.Engine.Interface;
 
 /// <summary>
@@ -149,16 +151,38 @@ public abstract class TextInputField<T> : BaseField<T>
 
         internal override string DisplayText => Owner.Display(Text);
 
+        internal override bool ReservesLine => true;
+
+        /// <summary>
+        /// Draws the part of the text that fits the box, scrolled so that the caret stays in view, then the
+        /// caret while the field has focus.
+        /// </summary>
         internal override void AppendContent(DrawListBuilder builder)
         {
-            base.AppendContent(builder);
-            if (!Owner.IsFocused || Panel is not { } panel)
+            if (Panel is not { } panel)
                 return;
+            var measurer = panel.TextMeasurer;
             var box = DrawListBuilder.ContentBox(this);
-            var before = Owner.Display(Owner._text[..Owner._caret]);
-            var x = box.X + panel.TextMeasurer.Width(before, ComputedFont, ComputedFontSize, panel.Scale);
-            var height = Block.LineHeight > 0f ? Block.LineHeight : panel.TextMeasurer.LineHeight(ComputedFont, ComputedFontSize);
-            builder.AddBox(new System.Drawing.RectangleF(x, box.Y, 1.5f, height), CaretColor);
+            var shown = DisplayText;
+            var caret = Owner.Display(Owner._text[..Owner._caret]).Length;
+            float Width(int from, int to) => measurer.Width(shown.AsSpan(from, to - from), ComputedFont, ComputedFontSize, panel.Scale);
+
+            var start = 0;
+            while (start < caret && Width(start, caret) > box.Width)
+                start = Step(shown, start);
+            var end = caret;
+            while (end < shown.Length && Width(start, Step(shown, end)) <= box.Width)
+                end = Step(shown, end);
+            builder.AddLine(this, shown[start..end], box.X, box.Y, Width(start, end), Block.LineHeight);
+
+            if (Owner.IsFocused)
+            {
+                var x = box.X + Width(start, caret);
+                builder.AddBox(new RectangleF(x, box.Y, 1.5f, Block.LineHeight), CaretColor);
+            }
         }
+
+        private static int Step(string text, int index) =>
+            index + 1 < text.Length && char.IsHighSurrogate(text[index]) && char.IsLowSurrogate(text[index + 1]) ? index + 2 : index + 1;
     }
 }
