@@ -1,7 +1,7 @@
-using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Rendering;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Wrenfold.Engine.Tests.Interface;
 

@@ -50,7 +50,7 @@ public class PointerDispatchTests
         Assert.Equal(["down inner 0 5,10", "down middle 0 15,20", "second handler on middle"], _log);
 
         _log.Clear();
-        var (_, _, inner) = (0, 0, _fixture.Root.Q("inner")!);
+        var inner = _fixture.Root.Find("inner")!;
         inner.RegisterCallback<PointerUpEvent>(e => e.StopImmediatePropagation());
         inner.RegisterCallback<PointerUpEvent>(_ => _log.Add("never"));
         Panel.PointerUp(0, new Vector2(25, 30));

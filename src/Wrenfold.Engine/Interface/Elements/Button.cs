@@ -1,4 +1,5 @@
 using Wrenfold.Engine.Rendering;
+
 namespace Wrenfold.Engine.Interface;
 
 /// <summary>
@@ -94,7 +95,7 @@ public class Button : TextElement
             }
             catch (Exception exception)
             {
-                ReportError("Button click handler failed", exception);
+                ReportError($"Click handler of {Describe()} failed", exception);
             }
         }
     }

@@ -147,19 +147,19 @@ public class VisualElement
     }
 
     /// <summary>The first element of this subtree (depth first, this one included) of type T with the given name, if any.</summary>
-    public T? Q<T>(string? name = null) where T : VisualElement
+    public T? Find<T>(string? name = null) where T : VisualElement
     {
         if (this is T match && (name == null || Name == name))
             return match;
         foreach (var child in _children)
         {
-            if (child.Q<T>(name) is { } found)
+            if (child.Find<T>(name) is { } found)
                 return found;
         }
         return null;
     }
 
-    public VisualElement? Q(string name) => Q<VisualElement>(name);
+    public VisualElement? Find(string name) => Find<VisualElement>(name);
 
     public IReadOnlyList<string> ClassList => _classes;
 

@@ -1,8 +1,8 @@
+using System.Numerics;
+using System.Text;
 using Wrenfold.Engine.Rendering;
 using RectangleF = System.Drawing.RectangleF;
 using SizeF = System.Drawing.SizeF;
-using System.Numerics;
-using System.Text;
 
 namespace Wrenfold.Engine.Interface;
 
@@ -23,6 +23,7 @@ public sealed class InterfacePanel
     private readonly Label _tooltip;
     private readonly Dictionary<int, VisualElement> _captures = [];
     private readonly Dictionary<int, Vector2> _pointerPositions = [];
+    private readonly HashSet<int> _pressedPointers = [];
     private readonly DrawList _drawList = new();
     private readonly DrawListBuilder _builder = new();
     private PanelSettings _settings;
@@ -144,6 +145,7 @@ public sealed class InterfacePanel
     public bool PointerDown(int pointerId, Vector2 position, int button = 0)
     {
         _pointerPositions[pointerId] = position;
+        _pressedPointers.Add(pointerId);
         HideTooltip(suppress: true);
         var hit = Pick(position);
         if (_popup != null && (hit == null || !_popup.Contains(hit)))
@@ -184,6 +186,7 @@ public sealed class InterfacePanel
     public bool PointerUp(int pointerId, Vector2 position, int button = 0)
     {
         _pointerPositions[pointerId] = position;
+        _pressedPointers.Remove(pointerId);
         var target = GetCapturingElement(pointerId) ?? Pick(position);
         if (target != null)
             Dispatch(new PointerUpEvent { PointerId = pointerId, Position = position, Button = button }, target);
@@ -194,23 +197,25 @@ public sealed class InterfacePanel
         return target != null;
     }
 
-    /// <summary>Tells the element holding the pointer (or under it) that the pointer was taken away, and ends its capture.</summary>
+    /// <summary>Tells the element holding a pressed pointer (or under it) that the pointer was taken away, and ends its capture.</summary>
     public bool PointerCancel(int pointerId)
     {
         var position = _pointerPositions.GetValueOrDefault(pointerId);
-        var target = GetCapturingElement(pointerId) ?? (_pointerPositions.ContainsKey(pointerId) ? Pick(position) : null);
+        var pressed = _pressedPointers.Remove(pointerId);
+        var target = GetCapturingElement(pointerId) ?? (pressed ? Pick(position) : null);
         if (target != null)
             Dispatch(new PointerCancelEvent { PointerId = pointerId, Position = position }, target);
         if (GetCapturingElement(pointerId) is { } holder)
             ReleasePointer(pointerId, holder);
-        _pointerPositions.Remove(pointerId);
+        if (pointerId != MousePointer)
+            _pointerPositions.Remove(pointerId);
         return target != null;
     }
 
-    /// <summary>Cancels every pointer in contact (the window lost focus, the app was paused).</summary>
+    /// <summary>Cancels every pressed or captured pointer (the window lost focus, the app was paused).</summary>
     public void CancelAllPointers()
     {
-        foreach (var pointerId in _pointerPositions.Keys.Union(_captures.Keys).ToArray())
+        foreach (var pointerId in _pressedPointers.Union(_captures.Keys).ToArray())
             PointerCancel(pointerId);
     }
 
@@ -256,7 +261,7 @@ public sealed class InterfacePanel
         {
             _paintDirty = false;
             _drawList.Reset(Scale);
-            _builder.Paint(_drawList, Root, Settings.IsDestroyed ? Color.White : Settings.TextColor);
+            _builder.Paint(_drawList, Root, Settings.TextColor);
             _builder.Paint(_drawList, _overlay, Color.White);
         }
         return _drawList;
@@ -270,12 +275,10 @@ public sealed class InterfacePanel
         _layoutDirty = false;
         _paintDirty = true;
         var engine = new LayoutEngine(_measurer, Scale);
-        var font = Settings.IsDestroyed ? FontAsset.Builtin : Settings.Font;
-        var fontSize = Settings.IsDestroyed ? 14f : Settings.FontSize;
-        engine.Run(Root, Size.Width, Size.Height, font, fontSize);
+        engine.Run(Root, Size.Width, Size.Height, Settings.Font, Settings.FontSize);
         if (_popup != null && _popupOwner != null)
             PlacePopup();
-        engine.Run(_overlay, Size.Width, Size.Height, font, fontSize);
+        engine.Run(_overlay, Size.Width, Size.Height, Settings.Font, Settings.FontSize);
         // Placing the list may have touched its style; that is already taken into account.
         _layoutDirty = false;
     }
@@ -283,8 +286,6 @@ public sealed class InterfacePanel
     internal void InvalidateLayout() => _layoutDirty = true;
 
     internal void InvalidatePaint() => _paintDirty = true;
-
-    internal void ReportError(string message, Exception exception) => (ErrorLog ?? DefaultErrorLog)(message, exception);
 
     internal void CapturePointer(int pointerId, VisualElement element)
     {

@@ -1,4 +1,5 @@
 using Wrenfold.Engine.Rendering;
+
 namespace Wrenfold.Engine.Interface;
 
 /// <summary>
