@@ -1,8 +1,8 @@
 using Raylib_cs;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Interface;
-using Wrenfold.Engine.Raylib.Interface;
 using Wrenfold.Engine.Raylib;
+using Wrenfold.Engine.Raylib.Interface;
 using EngineColor = Wrenfold.Engine.Rendering.Color;
 using RaylibApi = Raylib_cs.Raylib;
 
