@@ -52,14 +52,19 @@ internal sealed class RaylibBoxPainter
         Corner(x + width, y + height, -br, -br, x + width - right, y + height - bottom, -Math.Max(0f, br - right), -Math.Max(0f, br - bottom), 0f, 2, 3);
         Corner(x, y + height, bl, -bl, x + left, y + height - bottom, Math.Max(0f, bl - left), -Math.Max(0f, bl - bottom), 90f, 3, 0);
 
-        var fill = ToRaylib(box.Color);
-        if (fill.A > 0)
-            Fan(_inner, fill);
-        if (left + right + top + bottom <= 0f)
-            return;
         var colors = box.BorderColors;
         RaylibColor[] sideColors = [ToRaylib(colors.Left), ToRaylib(colors.Top), ToRaylib(colors.Right), ToRaylib(colors.Bottom)];
         float[] sideWidths = [left, top, right, bottom];
+        var bordered = false;
+        for (var side = 0; side < 4; side++)
+            bordered |= sideWidths[side] > 0f && sideColors[side].A > 0;
+
+        // The fill stops at the border when one is drawn; an invisible border shows the fill under it.
+        var fill = ToRaylib(box.Color);
+        if (fill.A > 0)
+            Fan(bordered ? _inner : _outer, fill);
+        if (!bordered)
+            return;
         var count = _outer.Count;
         for (var i = 0; i < count; i++)
         {
