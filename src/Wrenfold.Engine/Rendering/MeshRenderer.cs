@@ -8,6 +8,9 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public Material? Material;
 
+    /// <summary>Whether the mesh casts a sun shadow (large ground meshes need not).</summary>
+    public bool CastShadows = true;
+
     protected override void OnEnable() => RenderWorld.Of(Scene!).RendererList.Add(this);
 
     protected override void OnDisable() => RenderWorld.Of(Scene!).RendererList.Remove(this);

@@ -226,39 +226,22 @@ public sealed class Scene
         _startQueue.Clear();
     }
 
-    internal void RunFixedUpdates()
-    {
-        var list = _fixedUpdaters.Items;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var component = list[i];
-            if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
-            try { component.CallFixedUpdate(); }
-            catch (Exception exception) { Runtime.ReportCallbackFailure(component, "FixedUpdate", exception); }
-        }
-    }
+    internal void RunFixedUpdates() => RunEach(_fixedUpdaters, "FixedUpdate", static c => c.CallFixedUpdate());
 
-    internal void RunUpdates()
-    {
-        var list = _updaters.Items;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var component = list[i];
-            if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
-            try { component.CallUpdate(); }
-            catch (Exception exception) { Runtime.ReportCallbackFailure(component, "Update", exception); }
-        }
-    }
+    internal void RunUpdates() => RunEach(_updaters, "Update", static c => c.CallUpdate());
 
-    internal void RunLateUpdates()
+    internal void RunLateUpdates() => RunEach(_lateUpdaters, "LateUpdate", static c => c.CallLateUpdate());
+
+    /// <summary>Calls every started, active and enabled component of the list; holes left by destruction are skipped.</summary>
+    private void RunEach(ComponentList components, string callback, Action<Component> call)
     {
-        var list = _lateUpdaters.Items;
+        var list = components.Items;
         for (var i = 0; i < list.Count; i++)
         {
             var component = list[i];
             if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
-            try { component.CallLateUpdate(); }
-            catch (Exception exception) { Runtime.ReportCallbackFailure(component, "LateUpdate", exception); }
+            try { call(component); }
+            catch (Exception exception) { Runtime.ReportCallbackFailure(component, callback, exception); }
         }
     }
 

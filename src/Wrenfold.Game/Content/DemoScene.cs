@@ -33,6 +33,7 @@ public static class DemoScene
         var ground = terrain.AddComponent<MeshRenderer>();
         ground.Mesh = Meshes.HeightField(Cells, Cells, CellSize, Height, GrassColor, "Terrain");
         ground.Material = new Material("Grass", Color.White);
+        ground.CastShadows = false;
 
         var random = new Random(7);
         Vector2[] treeSpots = [new(-9, 6), new(-13, -3), new(-6, 13), new(8, 11), new(14, 4), new(-16, 12), new(4, 18),
