@@ -1,0 +1,7 @@
+namespace Wrenfold.Engine.Interface;
+
+public enum FlexDirection
+{
+    Column,
+    Row,
+}

@@ -1,0 +1,8 @@
+namespace Wrenfold.Engine.Interface;
+
+public enum TextAlign
+{
+    UpperLeft,
+    MiddleLeft,
+    MiddleCenter,
+}

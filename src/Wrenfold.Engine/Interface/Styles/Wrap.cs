@@ -1,0 +1,7 @@
+namespace Wrenfold.Engine.Interface;
+
+public enum Wrap
+{
+    NoWrap,
+    Wrap,
+}
