@@ -4,7 +4,7 @@ using Wrenfold.Engine.Networking;
 namespace Wrenfold.Engine.Tests.Networking;
 
 /// <summary>A manager on loopback with everything its callbacks saw, and polling helpers with a time-out.</summary>
-internal sealed class NetPeerRecorder : IDisposable
+internal sealed class NetPeerRecorder : IPollable, IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
@@ -56,7 +56,7 @@ internal sealed class NetPeerRecorder : IDisposable
     }
 
     /// <summary>Polls every manager until <paramref name="condition"/> holds; fails after <see cref="Patience"/>.</summary>
-    public static void Until(Func<bool> condition, params NetPeerRecorder[] peers)
+    public static void Until(Func<bool> condition, params IPollable[] peers)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -64,22 +64,24 @@ internal sealed class NetPeerRecorder : IDisposable
             if (clock.Elapsed > Patience)
                 throw new TimeoutException("The network condition did not hold in time.");
             foreach (var peer in peers)
-                peer.Manager.Poll();
+                peer.Poll();
             Thread.Sleep(1);
         }
     }
 
     /// <summary>Polls every manager for a while, for checks that something does not happen.</summary>
-    public static void For(TimeSpan time, params NetPeerRecorder[] peers)
+    public static void For(TimeSpan time, params IPollable[] peers)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < time)
         {
             foreach (var peer in peers)
-                peer.Manager.Poll();
+                peer.Poll();
             Thread.Sleep(1);
         }
     }
+
+    public void Poll() => Manager.Poll();
 
     public void Dispose() => Manager.Dispose();
 }
