@@ -16,7 +16,7 @@ public sealed class UdpTransport
     public string? ListenAddress { get; private set; }
 
     /// <summary>
-    /// Encrypts every datagram and authenticates the server (see Security/README.md). Needs the client
+    /// Encrypts every datagram and authenticates the server (see Networking/Security/README.md). Needs the client
     /// or server secrets of the side that starts.
     /// </summary>
     public bool UseEncryption { get; set; }
