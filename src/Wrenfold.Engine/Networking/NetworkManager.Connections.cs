@@ -137,6 +137,18 @@ public sealed partial class NetworkManager
         return response.Approved ? (true, "") : (false, string.IsNullOrEmpty(response.Reason) ? DisconnectReasons.Refused : response.Reason);
     }
 
+    private bool HasQueuedReliable()
+    {
+        if (!IsServer)
+            return _serverPeer?.GetPacketsCountInReliableQueue(ordered: true) > 0;
+        foreach (var peer in _peersById.Values)
+        {
+            if (peer.GetPacketsCountInReliableQueue(ordered: true) > 0)
+                return true;
+        }
+        return false;
+    }
+
     private void AddConnected(ulong id) => _connectedIds = [.. _connectedIds, id];
 
     private bool RemoveConnected(ulong id)

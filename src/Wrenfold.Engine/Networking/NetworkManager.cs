@@ -23,6 +23,8 @@ public sealed partial class NetworkManager : IDisposable
     /// <summary>Largest connection payload; it travels in the single connection-request datagram.</summary>
     public const int MaxConnectionDataBytes = 1024;
 
+    private const int ConnectRetryMilliseconds = 500;
+
     private readonly Action<string>? _warn;
     private LiteNetManager? _net;
     private SealedPacketLayer? _layer;
@@ -218,10 +220,11 @@ public sealed partial class NetworkManager : IDisposable
                 net.PollEvents();
             if (_net == net && _mode is NetworkMode.Host)
                 DeliverLocal();
-            if (_net == net && _receivedSinceFlush)
+            // Acknowledge what arrived, and send what waits for room in the reliable window, now rather
+            // than at the next transport tick: otherwise a burst of large messages moves one window a tick.
+            if (_net == net && (_receivedSinceFlush || HasQueuedReliable()))
             {
                 _receivedSinceFlush = false;
-                // Acknowledge at once rather than at the next transport tick: keeps reliable windows moving.
                 net.TriggerUpdate();
             }
             _layer?.Sweep();
@@ -320,8 +323,9 @@ public sealed partial class NetworkManager : IDisposable
             DisconnectTimeout = (int)Math.Ceiling(_disconnectTimeout * 1000),
             // Pings keep an idle connection alive; they must come well within the time-out.
             PingInterval = Math.Max(1, Math.Min(1000, (int)(_disconnectTimeout * 1000 / 4))),
-            MaxConnectAttempts = Math.Max(1, (int)Math.Ceiling(_bufferTimeout * 1000 / 500)),
-            ReconnectDelay = 500,
+            // Keeps asking a little past the buffer time-out, so that the time-out decides and names the failure.
+            MaxConnectAttempts = (int)Math.Ceiling(_bufferTimeout * 1000 / ConnectRetryMilliseconds) + 2,
+            ReconnectDelay = ConnectRetryMilliseconds,
             // Bounds what a peer can make us buffer for one fragmented message.
             MaxFragmentsCount = MaxFragments,
         };

@@ -21,13 +21,15 @@ internal sealed class TestCertificates : IDisposable
 
     public string AuthorityPem { get; }
 
-    /// <summary>A server certificate for <paramref name="dnsName"/> signed by this authority, and its private key.</summary>
-    public (string CertificatePem, string PrivateKeyPem) IssueServer(string dnsName)
+    /// <summary>A server certificate for <paramref name="dnsName"/> (and <paramref name="address"/>) signed by this authority, and its private key.</summary>
+    public (string CertificatePem, string PrivateKeyPem) IssueServer(string dnsName, System.Net.IPAddress? address = null)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest($"CN={dnsName}", key, HashAlgorithmName.SHA256);
         var names = new SubjectAlternativeNameBuilder();
         names.AddDnsName(dnsName);
+        if (address is not null)
+            names.AddIpAddress(address);
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));

@@ -12,7 +12,7 @@ public sealed class TlsSessionTests : IDisposable
 
     public TlsSessionTests()
     {
-        var (certificate, key) = _authority.IssueServer(ServerName);
+        var (certificate, key) = _authority.IssueServer(ServerName, System.Net.IPAddress.Loopback);
         _server = Server(transport =>
         {
             transport.UseEncryption = true;
@@ -22,10 +22,12 @@ public sealed class TlsSessionTests : IDisposable
         Assert.True(_server.Manager.StartServer());
     }
 
-    [Fact]
-    public void The_right_authority_and_name_give_an_encrypted_session()
+    [Theory]
+    [InlineData(ServerName)]
+    [InlineData("127.0.0.1")]
+    public void The_right_authority_and_name_give_an_encrypted_session(string expectedName)
     {
-        using var client = EncryptedClient((ushort)_server.Manager.LocalPort, ServerName, _authority.AuthorityPem);
+        using var client = EncryptedClient((ushort)_server.Manager.LocalPort, expectedName, _authority.AuthorityPem);
         client.Listen("wf.reply");
         Assert.True(client.Manager.StartClient());
         Until(() => client.Manager.IsConnectedClient && _server.Connected.Count == 1, _server, client);
