@@ -226,6 +226,39 @@ public sealed class LoopbackSessionTests
         Assert.Equal((0UL, DisconnectReasons.ConnectTimedOut), client.Disconnected[0]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_taken_port_fails_the_start_and_the_manager_can_start_again(bool takeTcp)
+    {
+        using var squatter = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        squatter.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = (ushort)((System.Net.IPEndPoint)squatter.LocalEndPoint!).Port;
+        using var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+        if (takeTcp)
+        {
+            // The UDP port is free but the key exchange's TCP port of the same number is not.
+            squatter.Close();
+            tcp.Start();
+        }
+        using var certificates = new TestCertificates();
+        var (certificate, key) = certificates.IssueServer("coop.wrenfold.test");
+        using var server = Server(transport =>
+        {
+            transport.SetConnectionData("127.0.0.1", port, "127.0.0.1");
+            transport.UseEncryption = takeTcp;
+            if (takeTcp)
+                transport.SetServerSecrets(certificate, key);
+        });
+        Assert.False(server.Manager.StartServer());
+        Assert.False(server.Manager.IsListening);
+        Assert.Single(server.Warnings);
+        if (!takeTcp)
+            squatter.Close();
+        tcp.Stop();
+        Assert.True(server.Manager.StartServer());
+    }
+
     [Fact]
     public void Misuse_is_refused()
     {
