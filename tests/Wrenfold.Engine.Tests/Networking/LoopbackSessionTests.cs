@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Wrenfold.Engine.Networking;
 using static Wrenfold.Engine.Tests.Networking.NetPeerRecorder;
@@ -102,6 +104,20 @@ public sealed class LoopbackSessionTests
         Assert.Equal((0UL, "wf.reply", $"pour {ids[1]}"), second.Messages[0]);
         Assert.False(server.Send("wf.reply", 99, "personne"));
         Assert.Throws<ArgumentException>(() => first.Send("wf.command", ids[1], "à un autre client"));
+    }
+
+    [SkippableFact]
+    public void A_server_listening_on_ipv6_loopback_serves_clients_there()
+    {
+        Skip.IfNot(Socket.OSSupportsIPv6 && CanBind(IPAddress.IPv6Loopback), "No IPv6 loopback here.");
+        using var server = Server(transport => transport.SetConnectionData("::1", 0, "::1"));
+        server.Listen("wf.command");
+        Assert.True(server.Manager.StartServer());
+        using var client = ClientAt(0, transport => transport.SetConnectionData("::1", (ushort)server.Manager.LocalPort));
+        client.Manager.StartClient();
+        Until(() => client.Manager.IsConnectedClient, server, client);
+        client.Send("wf.command", 0, "v6");
+        Until(() => server.Messages.Count == 1, server, client);
     }
 
     [Fact]
@@ -217,8 +233,8 @@ public sealed class LoopbackSessionTests
     [Fact]
     public void A_client_nobody_answers_gives_up_after_its_buffer_time_out()
     {
-        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        using var client = ClientAt((ushort)((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port);
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        using var client = ClientAt((ushort)((IPEndPoint)silent.Client.LocalEndPoint!).Port);
         client.Manager.ClientConnectionBufferTimeout = 0.3f;
         Assert.True(client.Manager.StartClient());
         Assert.True(client.Manager is { IsListening: true, IsClient: true, IsConnectedClient: false });
@@ -231,10 +247,10 @@ public sealed class LoopbackSessionTests
     [InlineData(true)]
     public void A_taken_port_fails_the_start_and_the_manager_can_start_again(bool takeTcp)
     {
-        using var squatter = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
-        squatter.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        var port = (ushort)((System.Net.IPEndPoint)squatter.LocalEndPoint!).Port;
-        using var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+        using var squatter = new Socket(SocketType.Dgram, ProtocolType.Udp);
+        squatter.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var port = (ushort)((IPEndPoint)squatter.LocalEndPoint!).Port;
+        using var tcp = new TcpListener(IPAddress.Loopback, port);
         if (takeTcp)
         {
             // The UDP port is free but the key exchange's TCP port of the same number is not.
@@ -270,5 +286,19 @@ public sealed class LoopbackSessionTests
         server.Manager.StartServer();
         Assert.Throws<InvalidOperationException>(() => server.Manager.StartClient());
         Assert.Throws<ArgumentException>(() => server.Send("", 1, "x"));
+    }
+
+    private static bool CanBind(IPAddress address)
+    {
+        try
+        {
+            using var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(address, 0));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
@@ -22,7 +23,7 @@ internal sealed class TestCertificates : IDisposable
     public string AuthorityPem { get; }
 
     /// <summary>A server certificate for <paramref name="dnsName"/> (and <paramref name="address"/>) signed by this authority, and its private key.</summary>
-    public (string CertificatePem, string PrivateKeyPem) IssueServer(string dnsName, System.Net.IPAddress? address = null)
+    public (string CertificatePem, string PrivateKeyPem) IssueServer(string dnsName, IPAddress? address = null)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest($"CN={dnsName}", key, HashAlgorithmName.SHA256);

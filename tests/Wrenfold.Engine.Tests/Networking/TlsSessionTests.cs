@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Wrenfold.Engine.Networking;
 using static Wrenfold.Engine.Tests.Networking.NetPeerRecorder;
 
@@ -12,7 +14,7 @@ public sealed class TlsSessionTests : IDisposable
 
     public TlsSessionTests()
     {
-        var (certificate, key) = _authority.IssueServer(ServerName, System.Net.IPAddress.Loopback);
+        var (certificate, key) = _authority.IssueServer(ServerName, IPAddress.Loopback);
         _server = Server(transport =>
         {
             transport.UseEncryption = true;
@@ -88,8 +90,8 @@ public sealed class TlsSessionTests : IDisposable
         }
         // A plain transport datagram (a connection request header), from the session's address and from another.
         relay.InjectToServer([5, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
-        using (var stranger = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
-            stranger.Send(captured, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, _server.Manager.LocalPort));
+        using (var stranger = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+            stranger.Send(captured, new IPEndPoint(IPAddress.Loopback, _server.Manager.LocalPort));
         Until(() => _server.Manager.DroppedDatagrams >= dropped + 7, _server, client);
 
         client.Send("wf.command", 0, "après");
