@@ -97,8 +97,11 @@ public class RoundTripBenchmarks
         public Config()
         {
             AddColumn(new PercentileColumn(99));
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(20).WithIterationCount(400)
-                .WithInvocationCount(1).WithUnrollFactor(1));
+            // Many warm-up round trips: a fast one takes ~0.1 ms, so a short warm-up would measure code
+            // the JIT has not optimised yet. No forced collection after each one-trip iteration: it
+            // stalls the transport's threads and would show up as a tail of its own making.
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(300).WithIterationCount(1000)
+                .WithInvocationCount(1).WithUnrollFactor(1).WithGcForce(false));
         }
     }
 }
