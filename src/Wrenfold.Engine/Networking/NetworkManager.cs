@@ -113,10 +113,13 @@ public sealed partial class NetworkManager : IDisposable
     /// <summary>The running mode; null when stopped.</summary>
     public NetworkMode? Mode => _mode;
 
+    /// <summary>Running as a dedicated server or a host.</summary>
     public bool IsServer => _mode is NetworkMode.Server or NetworkMode.Host;
 
+    /// <summary>Running as a host: a server with its own client 0.</summary>
     public bool IsHost => _mode is NetworkMode.Host;
 
+    /// <summary>Running as a client of a remote server, or as a host (which is its own client).</summary>
     public bool IsClient => _mode is NetworkMode.Client or NetworkMode.Host;
 
     /// <summary>Started and not shut down: a server accepting clients, or a client connecting or connected.</summary>
@@ -257,6 +260,7 @@ public sealed partial class NetworkManager : IDisposable
         StopTransport();
     }
 
+    /// <summary>Same as <see cref="Shutdown"/>; the manager may be started again afterwards.</summary>
     public void Dispose() => Shutdown();
 
     private bool StartListening(NetworkMode mode)

@@ -18,6 +18,7 @@ public sealed class NetworkManagerComponent : Component, IEventPoller
     /// <summary>Where the manager connects or listens; set it before starting.</summary>
     public UdpTransport Transport { get; } = new();
 
+    /// <summary>The manager: configure, start and send through it; the component only polls and stops it.</summary>
     public NetworkManager Manager { get; }
 
     void IEventPoller.PollEvents() => Manager.Poll();
