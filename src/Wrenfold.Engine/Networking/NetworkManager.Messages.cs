@@ -1,0 +1,191 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using LiteNetLib;
+
+namespace Wrenfold.Engine.Networking;
+
+public sealed partial class NetworkManager
+{
+    /// <summary>Largest body of one named message, in bytes; a peer that sends more is disconnected.</summary>
+    public const int MaxMessageBytes = 65536;
+
+    /// <summary>Longest message name, in characters.</summary>
+    public const int MaxMessageNameLength = 256;
+
+    // Enough fragments for the largest message at the transport's smallest datagram size.
+    private const int MaxFragments = 96;
+    private const int NamedHeaderBytes = 1 + 4;
+
+    private readonly Dictionary<string, NamedMessageHandler> _handlers = new(StringComparer.Ordinal);
+    private List<(string Name, byte[] Body)> _localQueue = [];
+    private List<(string Name, byte[] Body)> _localDelivering = [];
+
+    /// <summary>Sets the handler of messages named <paramref name="name"/> (ordinal), replacing any earlier one.</summary>
+    public void RegisterNamedMessageHandler(string name, NamedMessageHandler handler)
+    {
+        CheckName(name);
+        ArgumentNullException.ThrowIfNull(handler);
+        _handlers[name] = handler;
+    }
+
+    /// <summary>Removes the handler of <paramref name="name"/>; later messages of that name are ignored.</summary>
+    public bool UnregisterNamedMessageHandler(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _handlers.Remove(name);
+    }
+
+    /// <summary>
+    /// Sends the writer's bytes as message <paramref name="name"/> to <paramref name="clientId"/>,
+    /// reliable, ordered and fragmented. A client sends only to the server (0); a host's messages
+    /// to 0 are delivered to itself at the next poll. False when the recipient is not connected
+    /// (or the manager is stopped): nothing is sent. The writer may be disposed as soon as this returns.
+    /// </summary>
+    public bool SendNamedMessage(string name, ulong clientId, MessageWriter writer)
+    {
+        CheckName(name);
+        ArgumentNullException.ThrowIfNull(writer);
+        if (writer.Length > MaxMessageBytes)
+            throw new ArgumentException($"A named message carries at most {MaxMessageBytes} bytes.", nameof(writer));
+        if (_net is not { } net)
+            return false;
+        if (!IsServer && clientId != ServerClientId)
+            throw new ArgumentException("A client sends only to the server (client id 0).", nameof(clientId));
+        LiteNetPeer? peer;
+        if (IsServer)
+        {
+            if (clientId == ServerClientId)
+            {
+                if (!IsHost)
+                    return false;
+                _localQueue.Add((name, writer.WrittenSpan.ToArray()));
+                return true;
+            }
+            if (!_peersById.TryGetValue(clientId, out peer) || Array.IndexOf(_connectedIds, clientId) < 0)
+                return false;
+        }
+        else
+        {
+            peer = _serverPeer;
+            if (!IsConnectedClient || peer is null)
+                return false;
+        }
+        var body = writer.WrittenSpan;
+        var size = NamedHeaderBytes + 2 * name.Length + body.Length;
+        var packet = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            packet[0] = (byte)WireKind.Named;
+            BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(1), name.Length);
+            for (var i = 0; i < name.Length; i++)
+                BinaryPrimitives.WriteUInt16LittleEndian(packet.AsSpan(NamedHeaderBytes + 2 * i), name[i]);
+            body.CopyTo(packet.AsSpan(NamedHeaderBytes + 2 * name.Length));
+            peer.Send(packet.AsSpan(0, size), DeliveryMethod.ReliableOrdered);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(packet);
+        }
+        // The transport would otherwise hold the datagrams until its next tick.
+        net.TriggerUpdate();
+        return true;
+    }
+
+    internal void OnReceive(LiteNetPeer peer, byte[] data, int start, int length)
+    {
+        _receivedSinceFlush = true;
+        ulong sender = ServerClientId;
+        if (IsServer && (!_idsByPeer.TryGetValue(peer.Id, out sender) || Array.IndexOf(_connectedIds, sender) < 0))
+            return;
+        var packet = data.AsSpan(start, length);
+        switch (packet.IsEmpty ? (WireKind)0 : (WireKind)packet[0])
+        {
+            case WireKind.Welcome when !IsServer && packet.Length == 9:
+                if (!IsConnectedClient)
+                {
+                    LocalClientId = BinaryPrimitives.ReadUInt64LittleEndian(packet[1..]);
+                    IsConnectedClient = true;
+                    RaiseConnected(LocalClientId);
+                }
+                return;
+            case WireKind.Named when TryDeliverNamed(sender, data, start, length):
+                return;
+        }
+        if (IsServer)
+        {
+            Warn($"Network client {sender} sent a malformed message and was disconnected.");
+            DisconnectClient(sender, DisconnectReasons.InvalidMessage);
+        }
+    }
+
+    /// <summary>False for a malformed packet; an unknown name is well-formed and ignored.</summary>
+    private bool TryDeliverNamed(ulong sender, byte[] data, int start, int length)
+    {
+        var packet = data.AsSpan(start, length);
+        if (packet.Length < NamedHeaderBytes)
+            return false;
+        var nameLength = BinaryPrimitives.ReadInt32LittleEndian(packet[1..]);
+        if (nameLength < 1 || nameLength > MaxMessageNameLength || packet.Length - NamedHeaderBytes < 2 * nameLength)
+            return false;
+        var bodyStart = NamedHeaderBytes + 2 * nameLength;
+        var bodyLength = packet.Length - bodyStart;
+        if (bodyLength > MaxMessageBytes)
+            return false;
+        if (!FindHandler(packet.Slice(NamedHeaderBytes, 2 * nameLength), out var name, out var handler))
+            return true;
+        Deliver(name, handler, sender, data, start + bodyStart, bodyLength);
+        return true;
+    }
+
+    private bool FindHandler(ReadOnlySpan<byte> nameUnits, out string name, out NamedMessageHandler handler)
+    {
+        Span<char> chars = nameUnits.Length <= 2 * MaxMessageNameLength ? stackalloc char[nameUnits.Length / 2] : new char[nameUnits.Length / 2];
+        for (var i = 0; i < chars.Length; i++)
+            chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(nameUnits[(2 * i)..]);
+        return _handlers.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars, out name!, out handler!);
+    }
+
+    private void Deliver(string name, NamedMessageHandler handler, ulong sender, byte[] data, int start, int length)
+    {
+        var reader = new MessageReader(data, start, length);
+        try
+        {
+            handler(sender, reader);
+        }
+        catch (Exception exception)
+        {
+            Warn($"The handler of network message '{name}' failed for sender {sender}: {exception.Message}");
+        }
+        finally
+        {
+            reader.Invalidate();
+        }
+    }
+
+    /// <summary>Host: the connected callback of its own client, then the messages it sent to itself.</summary>
+    private void DeliverLocal()
+    {
+        if (_hostConnectedPending)
+        {
+            _hostConnectedPending = false;
+            RaiseConnected(ServerClientId);
+        }
+        // Messages sent by handlers during this delivery wait for the next poll.
+        (_localQueue, _localDelivering) = (_localDelivering, _localQueue);
+        foreach (var (name, body) in _localDelivering)
+        {
+            if (_mode is not NetworkMode.Host)
+                break;
+            if (_handlers.TryGetValue(name, out var handler))
+                Deliver(name, handler, ServerClientId, body, 0, body.Length);
+        }
+        _localDelivering.Clear();
+    }
+
+    private static void CheckName(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (name.Length > MaxMessageNameLength)
+            throw new ArgumentException($"A message name has at most {MaxMessageNameLength} characters.", nameof(name));
+    }
+}

@@ -1,0 +1,150 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Wrenfold.Engine.Networking;
+using static Wrenfold.Engine.Tests.Networking.NetPeerRecorder;
+
+namespace Wrenfold.Engine.Tests.Networking;
+
+/// <summary>What hostile or broken peers send must never throw out of the poll, and others go on.</summary>
+public sealed class RobustnessTests
+{
+    public static TheoryData<string, byte[], bool> Packets => new()
+    {
+        { "unknown kind", [99, 1, 2], true },
+        { "welcome from a client", [1, 0, 0, 0, 0, 0, 0, 0, 7], true },
+        { "negative name length", Named(-1, ""), true },
+        { "name too long", Named(NetworkManager.MaxMessageNameLength + 1, new string('n', NetworkManager.MaxMessageNameLength + 1)), true },
+        { "name past the end", Named(40, "wf"), true },
+        { "body beyond the limit", [.. Named(2, "wf"), .. new byte[NetworkManager.MaxMessageBytes + 1]], true },
+        { "unknown name", [.. Named(7, "inconnu"), 1, 2, 3], false },
+        { "malformed body for a handler", [.. Named(10, "wf.command"), 0xFF, 0xFF, 0xFF, 0x7F], false },
+        { "empty body for a handler", Named(10, "wf.command"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Packets))]
+    public void A_bad_packet_drops_only_its_sender_or_is_ignored(string what, byte[] packet, bool dropsSender)
+    {
+        using var server = Server();
+        server.Listen("wf.command");
+        server.Manager.StartServer();
+        using var honest = ClientOf(server);
+        honest.Manager.StartClient();
+        Until(() => honest.Manager.IsConnectedClient, server, honest);
+        using var hostile = new RawClient(server.Manager.LocalPort);
+        Until(() => hostile.Peer.ConnectionState == ConnectionState.Connected && server.Connected.Count == 2, [server, hostile.Poller]);
+
+        hostile.Peer.Send(packet, DeliveryMethod.ReliableOrdered);
+        hostile.Net.TriggerUpdate();
+        if (dropsSender)
+        {
+            Until(() => server.Disconnected.Count == 1 && hostile.Disconnected is not null, [server, hostile.Poller]);
+            Assert.Equal((2UL, DisconnectReasons.InvalidMessage), server.Disconnected[0]);
+            Assert.Equal(DisconnectReasons.InvalidMessage, hostile.Disconnected);
+        }
+        else
+        {
+            For(TimeSpan.FromMilliseconds(100), server, hostile.Poller);
+            Assert.Empty(server.Disconnected);
+        }
+        Assert.True(honest.Send("wf.command", 0, what));
+        Until(() => server.Messages.Any(m => m.Text == what), server, honest);
+        Assert.Equal([1UL, .. dropsSender ? [] : new[] { 2UL }], server.Manager.ConnectedClientIds);
+    }
+
+    [Fact]
+    public void Garbage_datagrams_and_failing_callbacks_do_not_stop_the_server()
+    {
+        using var server = Server();
+        server.Manager.ClientConnected += _ => throw new InvalidOperationException("connected callback fails");
+        server.Manager.RegisterNamedMessageHandler("wf.command", (_, _) => throw new FormatException("handler fails"));
+        server.Listen("wf.motion");
+        server.Manager.StartServer();
+        using (var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            var random = new Random(7);
+            for (var i = 0; i < 200; i++)
+            {
+                var datagram = new byte[random.Next(0, 1500)];
+                random.NextBytes(datagram);
+                raw.Send(datagram, new IPEndPoint(IPAddress.Loopback, server.Manager.LocalPort));
+            }
+        }
+        using var client = ClientOf(server);
+        client.Manager.StartClient();
+        Until(() => client.Manager.IsConnectedClient && server.Connected.Count == 1, server, client);
+        client.Send("wf.command", 0, "x");
+        client.Send("wf.motion", 0, "y");
+        Until(() => server.Messages.Count == 1, server, client);
+        Assert.Contains(server.Warnings, w => w.Contains("connected callback fails"));
+        Assert.Contains(server.Warnings, w => w.Contains("handler fails"));
+    }
+
+    [Fact]
+    public void A_reader_kept_past_its_handler_refuses_to_read()
+    {
+        using var host = Server();
+        MessageReader? kept = null;
+        host.Manager.RegisterNamedMessageHandler("wf.reply", (_, reader) => kept = reader);
+        host.Manager.StartHost();
+        host.Send("wf.reply", 0, "texte");
+        host.Manager.Poll();
+        Assert.NotNull(kept);
+        Assert.Throws<InvalidOperationException>(() => kept.ReadString());
+    }
+
+    [Fact]
+    public void Silence_times_out_both_sides()
+    {
+        using var server = Server();
+        server.Manager.DisconnectTimeout = 0.5f;
+        server.Manager.StartServer();
+        using var relay = new UdpRelay(server.Manager.LocalPort);
+        using var client = ClientAt(relay.Port);
+        client.Manager.DisconnectTimeout = 0.5f;
+        client.Manager.StartClient();
+        Until(() => client.Manager.IsConnectedClient && server.Connected.Count == 1, server, client);
+
+        relay.Swallow = true;
+        Until(() => client.Disconnected.Count == 1 && server.Disconnected.Count == 1, server, client);
+        Assert.Equal((1UL, DisconnectReasons.TimedOut), client.Disconnected[0]);
+        Assert.Equal((1UL, DisconnectReasons.TimedOut), server.Disconnected[0]);
+    }
+
+    private static byte[] Named(int declaredLength, string name)
+    {
+        var packet = new byte[5 + 2 * name.Length];
+        packet[0] = 2;
+        BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(1), declaredLength);
+        for (var i = 0; i < name.Length; i++)
+            BinaryPrimitives.WriteUInt16LittleEndian(packet.AsSpan(5 + 2 * i), name[i]);
+        return packet;
+    }
+
+    /// <summary>A bare transport client that speaks the framing only as far as a test wants.</summary>
+    private sealed class RawClient : IDisposable
+    {
+        public RawClient(int port)
+        {
+            var listener = new EventBasedLiteNetListener();
+            listener.PeerDisconnectedEvent += (_, info) =>
+                Disconnected = info.AdditionalData is { AvailableBytes: > 0 } data ? System.Text.Encoding.UTF8.GetString(data.GetRemainingBytesSpan()) : info.Reason.ToString();
+            Net = new LiteNetManager(listener, null) { AutoRecycle = true };
+            Net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, port), ReadOnlySpan<byte>.Empty);
+            Poller = new PollOnly(Net);
+        }
+
+        public LiteNetManager Net { get; }
+
+        public LiteNetPeer Peer { get; }
+
+        public string? Disconnected { get; private set; }
+
+        public PollOnly Poller { get; }
+
+        public void Dispose() => Net.Stop();
+    }
+}

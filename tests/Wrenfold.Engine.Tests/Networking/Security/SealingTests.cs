@@ -1,0 +1,75 @@
+using Wrenfold.Engine.Networking.Security;
+
+namespace Wrenfold.Engine.Tests.Networking.Security;
+
+public sealed class SealingTests
+{
+    [Fact]
+    public void The_replay_window_takes_each_counter_once_and_refuses_what_fell_out_of_it()
+    {
+        ulong[] arriving = [1, 2, 2, 5, 3, 3, 1, 200, 73, 72, 199, 200, 201];
+        var window = new ReplayWindow();
+        var accepted = arriving.Where(counter =>
+        {
+            if (!window.IsFresh(counter))
+                return false;
+            window.Accept(counter);
+            return true;
+        });
+        Assert.Equal([1UL, 2, 5, 3, 200, 73, 199, 201], accepted);
+    }
+
+    [Fact]
+    public void A_sealed_datagram_opens_once_on_the_other_side_only()
+    {
+        var (client, server) = Pair();
+        var datagram = Seal(client, [10, 20, 30]);
+        Assert.Equal(3 + SealedSession.Overhead, datagram.Length);
+
+        var copy = (byte[])datagram.Clone();
+        Assert.Equal(3, server.Open(datagram));
+        Assert.Equal(new byte[] { 10, 20, 30 }, datagram[..3]);
+        Assert.Equal(-1, server.Open(copy));
+
+        // Reflected back to its sender, or opened under another session's keys, it is refused.
+        Assert.Equal(-1, client.Open(Seal(client, [1])));
+        var (_, stranger) = Pair();
+        Assert.Equal(-1, stranger.Open(Seal(client, [1])));
+        Assert.Equal(-1, server.Open(new byte[SealedSession.Overhead - 1]));
+    }
+
+    [Fact]
+    public void Any_flipped_bit_is_refused_and_does_not_spend_the_counter()
+    {
+        var (client, server) = Pair();
+        var datagram = Seal(client, [1, 2, 3, 4, 5, 6, 7, 8]);
+        for (var i = 0; i < datagram.Length; i++)
+        {
+            var tampered = (byte[])datagram.Clone();
+            tampered[i] ^= 0x04;
+            Assert.Equal(-1, server.Open(tampered));
+        }
+        Assert.Equal(8, server.Open(datagram));
+    }
+
+    private static (SealedSession Client, SealedSession Server) Pair()
+    {
+        var keys = SessionKeys.Create(0x01020304);
+        var copy = SessionKeys.Read(Wire(keys))!;
+        return (new SealedSession(keys, isServer: false), new SealedSession(copy, isServer: true));
+    }
+
+    private static byte[] Wire(SessionKeys keys)
+    {
+        var record = new byte[SessionKeys.WireBytes];
+        keys.Write(record);
+        return record;
+    }
+
+    private static byte[] Seal(SealedSession session, byte[] plain)
+    {
+        var output = new byte[plain.Length + SealedSession.Overhead];
+        Assert.Equal(output.Length, session.Seal(plain, output));
+        return output;
+    }
+}

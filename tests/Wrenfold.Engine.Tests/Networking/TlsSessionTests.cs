@@ -1,0 +1,146 @@
+using System.Net;
+using System.Net.Sockets;
+using Wrenfold.Engine.Networking;
+using static Wrenfold.Engine.Tests.Networking.NetPeerRecorder;
+
+namespace Wrenfold.Engine.Tests.Networking;
+
+public sealed class TlsSessionTests : IDisposable
+{
+    private const string ServerName = "coop.wrenfold.test";
+
+    private readonly TestCertificates _authority = new();
+    private readonly NetPeerRecorder _server;
+
+    public TlsSessionTests()
+    {
+        var (certificate, key) = _authority.IssueServer(ServerName, IPAddress.Loopback);
+        _server = Server(transport =>
+        {
+            transport.UseEncryption = true;
+            transport.SetServerSecrets(certificate, key);
+        });
+        _server.Listen("wf.command");
+        Assert.True(_server.Manager.StartServer());
+    }
+
+    [Theory]
+    [InlineData(ServerName)]
+    [InlineData("127.0.0.1")]
+    public void The_right_authority_and_name_give_an_encrypted_session(string expectedName)
+    {
+        using var client = EncryptedClient((ushort)_server.Manager.LocalPort, expectedName, _authority.AuthorityPem);
+        client.Listen("wf.reply");
+        Assert.True(client.Manager.StartClient());
+        Until(() => client.Manager.IsConnectedClient && _server.Connected.Count == 1, _server, client);
+
+        var big = new string('é', 8000);
+        client.Send("wf.command", 0, big);
+        _server.Send("wf.reply", client.Manager.LocalClientId, "OK");
+        Until(() => _server.Messages.Count == 1 && client.Messages.Count == 1, _server, client);
+        Assert.Equal(big, _server.Messages[0].Text);
+        Assert.Equal("OK", client.Messages[0].Text);
+        Assert.Equal(0, _server.Manager.DroppedDatagrams);
+    }
+
+    public static TheoryData<string, string, string> Refusals => new()
+    {
+        { ServerName, "another authority", DisconnectReasons.UntrustedCertificate },
+        { "autre.wrenfold.test", "its own authority", DisconnectReasons.ServerNameMismatch },
+        // No authority text: the system store decides, and it knows no test authority.
+        { ServerName, "the system store", DisconnectReasons.UntrustedCertificate },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_server_that_cannot_prove_itself_is_refused(string expectedName, string trusting, string reason)
+    {
+        using var other = new TestCertificates("Another CA");
+        var authority = trusting switch
+        {
+            "another authority" => other.AuthorityPem,
+            "its own authority" => _authority.AuthorityPem,
+            _ => null,
+        };
+        using var client = EncryptedClient((ushort)_server.Manager.LocalPort, expectedName, authority);
+        Assert.True(client.Manager.StartClient());
+        Until(() => client.Disconnected.Count == 1, _server, client);
+        Assert.Equal((0UL, reason), client.Disconnected[0]);
+        Assert.Empty(_server.Connected);
+    }
+
+    [Fact]
+    public void Tampered_replayed_and_plain_datagrams_are_dropped_while_the_session_goes_on()
+    {
+        using var relay = new UdpRelay(_server.Manager.LocalPort, forwardTcp: true);
+        using var client = EncryptedClient(relay.Port, ServerName, _authority.AuthorityPem);
+        client.Manager.StartClient();
+        Until(() => client.Manager.IsConnectedClient && _server.Connected.Count == 1, _server, client);
+        client.Send("wf.command", 0, "avant");
+        Until(() => _server.Messages.Count == 1, _server, client);
+
+        var captured = relay.LastToServer;
+        var dropped = _server.Manager.DroppedDatagrams;
+        relay.InjectToServer(captured);
+        foreach (var index in new[] { 0, 6, 12, captured.Length - 1 })
+        {
+            var tampered = (byte[])captured.Clone();
+            tampered[index] ^= 0x01;
+            relay.InjectToServer(tampered);
+        }
+        // A plain transport datagram (a connection request header), from the session's address and from another.
+        relay.InjectToServer([5, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
+        using (var stranger = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+            stranger.Send(captured, new IPEndPoint(IPAddress.Loopback, _server.Manager.LocalPort));
+        Until(() => _server.Manager.DroppedDatagrams >= dropped + 7, _server, client);
+
+        client.Send("wf.command", 0, "après");
+        Until(() => _server.Messages.Count == 2, _server, client);
+        Assert.Equal(["avant", "après"], _server.Messages.Select(m => m.Text));
+        Assert.Equal(dropped + 7, _server.Manager.DroppedDatagrams);
+        Assert.Empty(_server.Disconnected);
+        Assert.True(client.Manager.IsConnectedClient);
+    }
+
+    [Fact]
+    public void A_plain_client_never_gets_through_to_an_encrypted_server()
+    {
+        using var client = ClientAt((ushort)_server.Manager.LocalPort);
+        client.Manager.ClientConnectionBufferTimeout = 0.5f;
+        client.Manager.StartClient();
+        Until(() => client.Disconnected.Count == 1, _server, client);
+        Assert.Equal(DisconnectReasons.ConnectTimedOut, client.Disconnected[0].Reason);
+        Assert.Empty(_server.Connected);
+        Assert.True(_server.Manager.DroppedDatagrams > 0);
+    }
+
+    [Fact]
+    public void An_unreadable_key_fails_the_start_without_showing_the_key()
+    {
+        var (certificate, key) = _authority.IssueServer(ServerName);
+        var damaged = key.Replace("PRIVATE KEY", "PRIVATE KEX");
+        using var server = Server(transport =>
+        {
+            transport.UseEncryption = true;
+            transport.SetServerSecrets(certificate, damaged);
+        });
+        Assert.False(server.Manager.StartServer());
+        Assert.False(server.Manager.IsListening);
+        var secret = key.Split('\n')[1];
+        Assert.NotEmpty(server.Warnings);
+        Assert.DoesNotContain(server.Warnings, w => w.Contains(secret, StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _authority.Dispose();
+    }
+
+    private static NetPeerRecorder EncryptedClient(ushort port, string serverName, string? authorityPem) =>
+        ClientAt(port, transport =>
+        {
+            transport.UseEncryption = true;
+            transport.SetClientSecrets(serverName, authorityPem);
+        });
+}
