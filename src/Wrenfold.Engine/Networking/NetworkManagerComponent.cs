@@ -23,13 +23,13 @@ public sealed class NetworkManagerComponent : Component, IEventPoller
 
     void IEventPoller.PollEvents() => Manager.Poll();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _runtime = Runtime;
         _runtime.AddEventPoller(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _runtime?.RemoveEventPoller(this);
         _runtime = null;
