@@ -1,0 +1,67 @@
+using System.Numerics;
+using Wrenfold.Content;
+using Wrenfold.Engine.Hosting;
+using Wrenfold.Engine.Physics;
+using Wrenfold.Engine.Scenes;
+using Wrenfold.World.Processing;
+using Wrenfold.World.Resources;
+
+namespace Wrenfold.Game.Tests.World;
+
+/// <summary>An empty headless scene with the authored resources and two small lot templates.</summary>
+internal sealed class WorldFixture : IDisposable
+{
+    public WorldFixture()
+    {
+        Host = new TestHost();
+        Scene = Host.LoadEmpty();
+        RawWood = ResourceAssets.CreateRawWood();
+        Planks = ResourceAssets.CreatePlanks();
+        Recipe = ResourceAssets.CreateSawmillRecipe(RawWood, Planks);
+        RawPile = PileTemplate("Lot de bois", RawWood);
+        PlankPile = PileTemplate("Lot de planches", Planks);
+    }
+
+    public TestHost Host { get; }
+
+    public Scene Scene { get; }
+
+    public ResourceDefinitionAsset RawWood { get; }
+
+    public ResourceDefinitionAsset Planks { get; }
+
+    public RecipeDefinitionAsset Recipe { get; }
+
+    public WorldResourcePile RawPile { get; }
+
+    public WorldResourcePile PlankPile { get; }
+
+    public WorldResourcePile Pile(WorldResourcePile template, Vector3 position, int quantity = 0)
+    {
+        var pile = Scene.Instantiate(template.SceneObject, null, position, Quaternion.Identity).GetComponent<WorldResourcePile>()!;
+        if (quantity > 0)
+            Assert.Equal(Simulation.ResourceResult.Success, pile.Contents.TryAdd(pile.Resource, quantity));
+        return pile;
+    }
+
+    public T Add<T>(string name, Vector3 position) where T : Component, new()
+    {
+        var sceneObject = Scene.CreateObject(name);
+        sceneObject.Transform.Position = position;
+        return sceneObject.AddComponent<T>();
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    private static WorldResourcePile PileTemplate(string name, ResourceDefinitionAsset resource)
+    {
+        var template = new Template(name);
+        var pile = template.Root.AddComponent<WorldResourcePile>();
+        pile.resource = resource;
+        var body = template.Root.CreateChild("Bûches");
+        var collider = body.AddComponent<BoxCollider>();
+        collider.Center = new Vector3(0, 0.2f, 0);
+        collider.Size = new Vector3(0.6f, 0.4f, 0.6f);
+        return pile;
+    }
+}
