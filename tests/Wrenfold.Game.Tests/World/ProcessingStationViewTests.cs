@@ -1,0 +1,85 @@
+using System.Numerics;
+using Wrenfold.Simulation;
+using Wrenfold.World.Processing;
+
+namespace Wrenfold.Game.Tests.World;
+
+public sealed class ProcessingStationViewTests
+{
+    [Fact]
+    public void The_prompt_follows_the_first_matching_rule()
+    {
+        using var world = new WorldFixture();
+        var saw = Sawmill(world);
+        var raw = world.RawWood.Definition;
+
+        Assert.Equal("Apporte 3 unités de bois brut à la scierie", saw.PromptFor(new CarryState(12000)));
+        Assert.Equal("E — Déposer le bois dans la scierie", saw.PromptFor(Hands(raw, 2)));
+        Assert.Equal("La scierie accepte du bois brut", saw.PromptFor(Hands(world.Planks.Definition, 2)));
+
+        Assert.Equal(StationResult.Success, saw.State.TryDeposit(Hands(raw, 2)));
+        Assert.Equal("Apporte 3 unités de bois brut à la scierie", saw.PromptFor(null));
+        Assert.Equal(StationResult.Success, saw.State.TryDeposit(Hands(raw, 1)));
+        Assert.Equal("E — Scier 3 bois en 6 planches", saw.PromptFor(null));
+
+        Assert.Equal(StationResult.Success, saw.State.TryStart());
+        world.Host.Frames(10, 0.2f);
+        Assert.Equal("Sciage en cours : 50 %", saw.PromptFor(null));
+        Assert.Equal("Bois déposé : 0 · En traitement : 3 · Planches prêtes : 0", saw.Status);
+        Assert.True(saw.inputVisual!.ActiveSelf);
+        Assert.False(saw.outputVisual!.ActiveSelf);
+
+        Assert.Equal(StationResult.Success, saw.State.TryDeposit(Hands(raw, 3)));
+        world.Host.Frames(10, 0.2f);
+        Assert.Equal("E — Sortir 6 planches au sol", saw.PromptFor(null));
+        Assert.Equal("La scierie accepte du bois brut", saw.PromptFor(Hands(world.Planks.Definition, 1)));
+        Assert.True(saw.outputVisual.ActiveSelf);
+        Assert.True(saw.inputVisual.ActiveSelf);
+    }
+
+    [Fact]
+    public void Empty_sides_release_nothing_and_a_foreign_recipe_is_refused()
+    {
+        using var world = new WorldFixture();
+        var saw = Sawmill(world);
+        Assert.False(saw.TryWithdrawInput(out var pile, out var result));
+        Assert.Equal((StationResult.EmptyInput, null), (result, pile));
+        Assert.False(saw.TryCollectOutput(out pile, out result));
+        Assert.Equal((StationResult.EmptyOutput, null), (result, pile));
+
+        var state = saw.State;
+        var other = new RecipeDefinition("saw.other", world.RawWood.Definition, 3, world.Planks.Definition, 6, 4);
+        foreach (var restored in new[] { null, new ProcessingStation(other, 12000, 6000) })
+        {
+            var error = Assert.Throws<ArgumentException>(() => saw.Restore(restored));
+            Assert.Equal("Saved station recipe does not match.", error.Message);
+            Assert.Same(state, saw.State);
+        }
+        var same = new ProcessingStation(world.Recipe.Definition, 12000, 6000);
+        saw.Restore(same);
+        Assert.Same(same, saw.State);
+    }
+
+    internal static ProcessingStationView Sawmill(WorldFixture world)
+    {
+        var saw = world.Add<ProcessingStationView>("Scierie", new Vector3(-6, 0, -18));
+        saw.recipe = world.Recipe;
+        saw.inputPilePrefab = world.RawPile;
+        saw.outputPilePrefab = world.PlankPile;
+        saw.releaseAnchor = world.Scene.CreateObject("Sortie", saw.SceneObject);
+        saw.releaseAnchor.Transform.LocalPosition = new Vector3(2, 0, 0);
+        saw.inputVisual = world.Scene.CreateObject("Bois", saw.SceneObject);
+        saw.outputVisual = world.Scene.CreateObject("Planches", saw.SceneObject);
+        saw.RefreshPresentation();
+        return saw;
+    }
+
+    private static CarryState Hands(ResourceDefinition resource, int quantity)
+    {
+        var source = new Inventory(100_000, 1);
+        source.TryAdd(resource, quantity);
+        var hands = new CarryState(12000);
+        Assert.Equal(ResourceResult.Success, hands.TryPickUp(source, resource, quantity));
+        return hands;
+    }
+}
