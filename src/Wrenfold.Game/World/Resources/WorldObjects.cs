@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 
 namespace Wrenfold.World.Resources;
@@ -26,11 +27,13 @@ internal static class WorldObjects
     }
 
     /// <summary>The primitive unit cube with its own box collider, drawn with <paramref name="material"/>.</summary>
-    public static SceneObject CreateCube(SceneObject parent, string name, Engine.Rendering.Material? material)
+    public static SceneObject CreateCube(SceneObject parent, string name, Material? material)
     {
-        var cube = parent.Scene!.CreateObject(name);
+        var cube = Primitives.CreateCube(parent.Scene!, name, parent);
+        if (material is not null)
+            cube.GetComponent<MeshRenderer>()!.Material = material;
+        // Stand-in until the physics layer gives primitive cubes their own collider.
         cube.AddComponent<Engine.Physics.BoxCollider>();
-        _ = material;
         return cube;
     }
 
