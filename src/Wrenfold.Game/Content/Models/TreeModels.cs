@@ -1,0 +1,47 @@
+using System.Numerics;
+using Wrenfold.Engine.Rendering;
+
+namespace Wrenfold.Content.Models;
+
+/// <summary>Low-poly trees: a tapered trunk under a faceted round crown or a tiered pine, varied by a seed.</summary>
+public static class TreeModels
+{
+    public static Mesh Tree(int seed)
+    {
+        var builder = new MeshBuilder();
+        var scale = 1 + (0.12f * Palette.Signed(seed, 3));
+        var trunkHeight = 2.0f * scale;
+        Meshes.AddFrustum(builder, Vector3.Zero, 0.3f * scale, 0.17f * scale, trunkHeight, 6, Palette.Vary(Palette.Bark, seed, 0.1f));
+        // Roots: a wide low collar so the trunk sits in the ground.
+        Meshes.AddFrustum(builder, new Vector3(0, -0.05f, 0), 0.42f * scale, 0.28f * scale, 0.3f, 6, Palette.Vary(Palette.BarkDark, seed));
+
+        var leaf = Palette.Vary(seed % 3 == 0 ? Palette.LeafDeep : seed % 3 == 1 ? Palette.Leaf : Palette.LeafLight, seed, 0.1f);
+        if (seed % 4 == 3)
+        {
+            // A pine: three cones narrowing upward.
+            for (var tier = 0; tier < 3; tier++)
+            {
+                var foot = new Vector3(0, trunkHeight * 0.55f + (tier * 1.0f * scale), 0);
+                Meshes.AddFrustum(builder, foot, (1.5f - (tier * 0.35f)) * scale, 0, 1.6f * scale, 7,
+                    Palette.Vary(leaf, seed + tier, 0.06f));
+            }
+        }
+        else
+        {
+            // A round crown from three stacked frustums, leaning a little for character.
+            var lean = new Vector3(0.15f * Palette.Signed(seed, 4), 0, 0.15f * Palette.Signed(seed, 5));
+            var foot = new Vector3(0, trunkHeight * 0.75f, 0) + lean;
+            var r = 1.45f * scale;
+            Meshes.AddFrustum(builder, foot, r * 0.55f, r, 0.75f * scale, 8, Palette.Vary(leaf, seed + 1, 0.05f));
+            Meshes.AddFrustum(builder, foot + new Vector3(0, 0.75f * scale, 0), r, r * 0.8f, 0.85f * scale, 8, leaf);
+            Meshes.AddFrustum(builder, foot + new Vector3(0, 1.6f * scale, 0), r * 0.8f, 0, 1.0f * scale, 8,
+                Palette.Vary(leaf, seed + 2, 0.07f));
+            // A smaller side crown breaks the symmetry.
+            var side = foot + new Vector3(0.8f * Palette.Signed(seed, 6), 0.9f * scale, 0.8f * Palette.Signed(seed, 7));
+            Meshes.AddFrustum(builder, side, 0.45f * scale, 0.7f * scale, 0.5f * scale, 7, Palette.Vary(leaf, seed + 3, 0.08f));
+            Meshes.AddFrustum(builder, side + new Vector3(0, 0.5f * scale, 0), 0.7f * scale, 0, 0.7f * scale, 7,
+                Palette.Vary(leaf, seed + 4, 0.08f));
+        }
+        return builder.Build("Arbre " + seed);
+    }
+}
