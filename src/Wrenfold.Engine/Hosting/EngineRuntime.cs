@@ -1,0 +1,194 @@
+using Wrenfold.Engine.Input;
+using Wrenfold.Engine.Platform;
+using Wrenfold.Engine.Scenes;
+
+namespace Wrenfold.Engine.Hosting;
+
+/// <summary>
+/// One running engine: clock, log, input, application, resources, services and scenes, and the frame loop.
+/// Hosts feed the devices, then call <see cref="RunFrame"/> once per frame and draw afterwards.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private readonly List<IEventPoller> _pollers = [];
+    private readonly FileLogSink? _fileLog;
+    private bool _shutDown;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Time = new Clock(options.RealTime);
+        Log = new Log();
+        if (options.LogToConsole)
+            Log.AddSink(new ConsoleLogSink());
+        var dataDirectory = options.DataDirectory ?? DataDirectory.Resolve();
+        Application = new Application(options.Arguments, dataDirectory, options.IsMobile, options.ScreenWidth,
+            options.ScreenHeight);
+        if (options.LogToFile)
+            _fileLog = OpenFileLog(dataDirectory);
+        Input = new InputSystem();
+        Resources = new ResourceRegistry();
+        Services = new ServiceRegistry();
+        Scenes = new SceneManager(this);
+    }
+
+    public Clock Time { get; }
+
+    public Log Log { get; }
+
+    public InputSystem Input { get; }
+
+    public Application Application { get; }
+
+    public ResourceRegistry Resources { get; }
+
+    /// <summary>Services that live as long as the runtime (the networking manager, the interface documents).</summary>
+    public ServiceRegistry Services { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>The loaded scene, or null before the first load.</summary>
+    public Scene? ActiveScene => Scenes.Active;
+
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>The log file in the data directory, when one could be opened.</summary>
+    public string? LogFilePath => _fileLog?.Path;
+
+    public void AddEventPoller(IEventPoller poller)
+    {
+        ArgumentNullException.ThrowIfNull(poller);
+        if (!_pollers.Contains(poller))
+            _pollers.Add(poller);
+    }
+
+    public void RemoveEventPoller(IEventPoller poller) => _pollers.Remove(poller);
+
+    /// <summary>
+    /// Runs one frame: input, event polling, the due physics steps (each: physics-step callbacks, then the
+    /// physics world), starts, updates, late updates, end-of-frame destruction, then a scene load asked for
+    /// during the frame. <paramref name="unscaledDeltaTime"/> is the real time since the previous frame.
+    /// </summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        if (Phase != FramePhase.Idle)
+            throw new InvalidOperationException("A frame cannot be run from inside a frame.");
+        ObjectDisposedException.ThrowIf(_shutDown, this);
+        try
+        {
+            Time.BeginFrame(unscaledDeltaTime);
+            Input.BeginFrame();
+
+            Phase = FramePhase.EventPolling;
+            PollEvents();
+
+            if (Scenes.Active is { } scene)
+            {
+                Phase = FramePhase.PhysicsStep;
+                while (Time.TryBeginFixedStep())
+                {
+                    try
+                    {
+                        scene.RunFixedUpdates();
+                        StepPhysics(scene);
+                    }
+                    finally
+                    {
+                        Time.EndFixedStep();
+                    }
+                }
+                Phase = FramePhase.Start;
+                scene.RunStarts();
+                Phase = FramePhase.Update;
+                scene.RunUpdates();
+                Phase = FramePhase.LateUpdate;
+                scene.RunLateUpdates();
+                Phase = FramePhase.Destruction;
+                scene.ProcessDestroyQueue();
+            }
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+        }
+        Scenes.ApplyPendingLoad();
+    }
+
+    /// <summary>Tells the scene that the application gained or lost the focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (Application.HasFocus == hasFocus)
+            return;
+        Application.HasFocus = hasFocus;
+        Scenes.Active?.BroadcastFocus(hasFocus);
+    }
+
+    /// <summary>
+    /// Ends the program in order: quit callbacks, then the scene's destruction, then runtime services, then the
+    /// log file. Called by hosts once; safe to call again.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (_shutDown)
+            return;
+        _shutDown = true;
+        Scenes.Active?.BroadcastQuit();
+        Scenes.UnloadActive();
+        Services.DisposeAll(ReportServiceFailure);
+        if (_fileLog is not null)
+        {
+            Log.RemoveSink(_fileLog);
+            _fileLog.Dispose();
+        }
+    }
+
+    public void Dispose() => Shutdown();
+
+    internal void ReportCallbackFailure(Component component, string callback, Exception exception)
+    {
+        var name = component.SceneObject.Name;
+        Log.Write(new LogEntry(LogLevel.Error,
+            $"{callback} of {component.GetType().Name} on '{name}' failed: {exception}", name));
+    }
+
+    internal void ReportServiceFailure(object service, Exception exception) =>
+        Log.Error($"Disposing {service.GetType().Name} failed: {exception}");
+
+    private void PollEvents()
+    {
+        // Copied so a poller may add or remove pollers (a connection callback starting another session).
+        foreach (var poller in _pollers.ToArray())
+        {
+            try { poller.PollEvents(); }
+            catch (Exception exception) { Log.Error($"Event polling of {poller.GetType().Name} failed: {exception}"); }
+        }
+    }
+
+    private void StepPhysics(Scene scene)
+    {
+        if (!scene.Services.TryGet<IPhysicsWorld>(out var world))
+            return;
+        try { world.Step(Time.FixedDeltaTime); }
+        catch (Exception exception) { Log.Error($"Physics step failed: {exception}"); }
+    }
+
+    private FileLogSink? OpenFileLog(string dataDirectory)
+    {
+        // Several processes (a server and its clients) may share one data directory: fall back to a
+        // per-process file rather than failing the start.
+        foreach (var name in new[] { "wrenfold.log", $"wrenfold-{Environment.ProcessId}.log" })
+        {
+            try
+            {
+                var sink = new FileLogSink(Path.Combine(dataDirectory, name));
+                Log.AddSink(sink);
+                return sink;
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Cannot write the log file {name}: {exception.Message}");
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Wrenfold.Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop without a window, paced in real time (dedicated servers, probes on machines without a
+/// display), until the application quits.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private readonly EngineRuntime _runtime;
+
+    public HeadlessHost(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        _runtime = runtime;
+    }
+
+    /// <summary>Frames per second the loop aims at; it sleeps away what a frame leaves over.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Runs frames until <see cref="Platform.Application.Quit"/> is called or <paramref name="cancel"/> fires, then shuts down.</summary>
+    /// <returns>The exit code passed to quit (0 when cancelled).</returns>
+    public int Run(CancellationToken cancel = default)
+    {
+        var frameSeconds = 1.0 / Math.Max(1, TargetFrameRate);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        try
+        {
+            while (!_runtime.Application.IsQuitRequested && !cancel.IsCancellationRequested)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                _runtime.RunFrame((float)(now - last));
+                last = now;
+                var spare = frameSeconds - (clock.Elapsed.TotalSeconds - now);
+                if (spare > 0.0005)
+                    Thread.Sleep(TimeSpan.FromSeconds(spare));
+            }
+        }
+        finally
+        {
+            _runtime.Shutdown();
+        }
+        return _runtime.Application.ExitCode;
+    }
+}

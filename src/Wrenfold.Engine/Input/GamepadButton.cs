@@ -1,0 +1,11 @@
+namespace Wrenfold.Engine.Input;
+
+/// <summary>Gamepad buttons by position: south is the bottom face button.</summary>
+public enum GamepadButton
+{
+    South, East, West, North,
+    LeftShoulder, RightShoulder,
+    Start, Select,
+    LeftStickPress, RightStickPress,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+}

@@ -1,0 +1,8 @@
+namespace Wrenfold.Engine.Input;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,8 @@
+namespace Wrenfold.Engine.Platform;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

@@ -1,0 +1,390 @@
+using System.Numerics;
+using Wrenfold.Engine.Hosting;
+
+namespace Wrenfold.Engine.Scenes;
+
+/// <summary>
+/// A loaded scene: root objects in order and every component's place in the frame schedule.
+/// Created by <see cref="SceneManager"/>; objects are made with <see cref="CreateObject"/> or copied
+/// from templates with <see cref="Instantiate(Template, Vector3, Quaternion)"/>.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly ComponentList _updaters = new();
+    private readonly ComponentList _lateUpdaters = new();
+    private readonly ComponentList _fixedUpdaters = new();
+    private readonly ComponentList _all = new();
+    private readonly List<Component> _startQueue = [];
+    private readonly Queue<object> _destroyQueue = new();
+    private bool _unloading;
+
+    internal Scene(string name, EngineRuntime runtime)
+    {
+        Name = name;
+        Runtime = runtime;
+    }
+
+    public string Name { get; }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>False once the scene has been unloaded (its objects destroyed).</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    public IReadOnlyList<SceneObject> RootObjects => _roots;
+
+    /// <summary>Services of this scene (its physics world under <see cref="IPhysicsWorld"/>); disposed when it unloads.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Scene-wide drawing settings: sky, fog, ambient light.</summary>
+    public Rendering.RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>Creates an active object, a root of this scene or a child of <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        ThrowIfUnloaded();
+        if (parent is not null)
+        {
+            if (!ReferenceEquals(parent.Scene, this))
+                throw new InvalidOperationException($"'{parent.Name}' is not in scene '{Name}'.");
+            return parent.CreateChild(name);
+        }
+        var created = new SceneObject(name, this);
+        _roots.Add(created);
+        return created;
+    }
+
+    /// <summary>Copies a template's prototype into this scene as a root at the given world placement.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation) =>
+        Instantiate(template.Root, null, position, rotation);
+
+    /// <summary>Copies a template under <paramref name="parent"/> at the given world placement.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent, Vector3 position, Quaternion rotation) =>
+        Instantiate(template.Root, parent, position, rotation);
+
+    /// <summary>
+    /// Copies <paramref name="original"/> (a prototype or a live object) with its children, components and
+    /// their settings. References inside the copied tree are redirected to the copies; others are shared.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent, Vector3 position, Quaternion rotation)
+    {
+        ThrowIfUnloaded();
+        if (parent is not null && !ReferenceEquals(parent.Scene, this))
+            throw new InvalidOperationException($"'{parent.Name}' is not in scene '{Name}'.");
+        return ObjectCopier.Copy(original, this, parent, position, rotation);
+    }
+
+    /// <summary>First object with this name, depth first over the roots in order.</summary>
+    public SceneObject? FindObject(string name, bool includeInactive = false)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.Name == name && (includeInactive || root.ActiveInHierarchy))
+                return root;
+            if (FindBelow(root, name, includeInactive) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+            if (root.GetComponentInChildren<T>(includeInactive) is { } found)
+                return found;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+            root.GetComponentsInChildren(results, includeInactive);
+    }
+
+    private static SceneObject? FindBelow(SceneObject parent, string name, bool includeInactive)
+    {
+        foreach (var child in parent.Transform.Children)
+        {
+            var candidate = child.SceneObject;
+            if (candidate.Name == name && (includeInactive || candidate.ActiveInHierarchy))
+                return candidate;
+            if (FindBelow(candidate, name, includeInactive) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    internal void AddRoot(SceneObject sceneObject) => _roots.Add(sceneObject);
+
+    internal void RemoveRoot(SceneObject sceneObject) => _roots.Remove(sceneObject);
+
+    // ---- lifecycle ------------------------------------------------------------------------------
+
+    internal void ComponentAdded(Component component)
+    {
+        Register(component);
+        if (component.SceneObject.ActiveInHierarchy)
+            Activate(component);
+    }
+
+    /// <summary>Moves a freshly copied prototype tree into this scene, then wakes it as one piece.</summary>
+    internal SceneObject AdoptCopy(SceneObject root, SceneObject? parent, Vector3 position, Quaternion rotation)
+    {
+        Join(root);
+        if (parent is null) _roots.Add(root);
+        else root.Transform.SetParentForCreation(parent.Transform);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        if (root.ActiveSelf && (parent?.ActiveInHierarchy ?? true))
+            SetSubtreeActive(root, true);
+        return root;
+    }
+
+    private void Join(SceneObject sceneObject)
+    {
+        sceneObject.JoinScene(this);
+        foreach (var component in sceneObject.Components)
+            Register(component);
+        foreach (var child in sceneObject.Transform.Children)
+            Join(child.SceneObject);
+    }
+
+    private void Register(Component component)
+    {
+        _all.Add(component);
+        if ((component.Callbacks & CallbackSet.Update) != 0) _updaters.Add(component);
+        if ((component.Callbacks & CallbackSet.LateUpdate) != 0) _lateUpdaters.Add(component);
+        if ((component.Callbacks & CallbackSet.FixedUpdate) != 0) _fixedUpdaters.Add(component);
+    }
+
+    internal void RefreshEnabledState(Component component)
+    {
+        if (component.IsDestroyed || !component.IsAwake || !component.SceneObject.ActiveInHierarchy)
+            return;
+        if (component.Enabled && !component.IsEnabledCalled) Enable(component);
+        else if (!component.Enabled && component.IsEnabledCalled) Disable(component);
+    }
+
+    /// <summary>Sets active-in-hierarchy over a subtree, calling awake/enable or disable on the way.</summary>
+    internal void SetSubtreeActive(SceneObject root, bool active)
+    {
+        root.SetActiveInHierarchy(active);
+        var components = root.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed) continue;
+            if (active) Activate(component);
+            else if (component.IsEnabledCalled) Disable(component);
+        }
+        foreach (var child in root.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf && child.SceneObject.ActiveInHierarchy != active)
+                SetSubtreeActive(child.SceneObject, active);
+    }
+
+    private void Activate(Component component)
+    {
+        if (!component.IsAwake)
+        {
+            component.IsAwake = true;
+            Guard(component, "Awake", static c => c.Awake());
+        }
+        if (component.Enabled && !component.IsEnabledCalled && component.SceneObject.ActiveInHierarchy
+            && !component.IsDestroyed)
+            Enable(component);
+    }
+
+    private void Enable(Component component)
+    {
+        component.IsEnabledCalled = true;
+        if (!component.IsStarted && !component.IsStartQueued)
+        {
+            component.IsStartQueued = true;
+            _startQueue.Add(component);
+        }
+        Guard(component, "OnEnable", static c => c.OnEnable());
+    }
+
+    private void Disable(Component component)
+    {
+        component.IsEnabledCalled = false;
+        Guard(component, "OnDisable", static c => c.OnDisable());
+    }
+
+    /// <summary>Starts every queued component that is still active and enabled, including ones queued meanwhile.</summary>
+    internal void RunStarts()
+    {
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var component = _startQueue[i];
+            component.IsStartQueued = false;
+            if (component.IsStarted || !component.IsActiveAndEnabled)
+                continue;
+            component.IsStarted = true;
+            Guard(component, "Start", static c => c.Start());
+        }
+        _startQueue.Clear();
+    }
+
+    internal void RunFixedUpdates()
+    {
+        var list = _fixedUpdaters.Items;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var component = list[i];
+            if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
+            try { component.FixedUpdate(); }
+            catch (Exception exception) { Runtime.ReportCallbackFailure(component, "FixedUpdate", exception); }
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        var list = _updaters.Items;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var component = list[i];
+            if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
+            try { component.Update(); }
+            catch (Exception exception) { Runtime.ReportCallbackFailure(component, "Update", exception); }
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        var list = _lateUpdaters.Items;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var component = list[i];
+            if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
+            try { component.LateUpdate(); }
+            catch (Exception exception) { Runtime.ReportCallbackFailure(component, "LateUpdate", exception); }
+        }
+    }
+
+    internal void BroadcastFocus(bool hasFocus)
+    {
+        var list = _all.Items;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { IsActiveAndEnabled: true, IsAwake: true } component)
+            {
+                try { component.OnApplicationFocus(hasFocus); }
+                catch (Exception exception) { Runtime.ReportCallbackFailure(component, "OnApplicationFocus", exception); }
+            }
+    }
+
+    internal void BroadcastQuit()
+    {
+        var list = _all.Items;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { IsDestroyed: false, IsAwake: true } component)
+                Guard(component, "OnApplicationQuit", static c => c.OnApplicationQuit());
+    }
+
+    // ---- destruction ----------------------------------------------------------------------------
+
+    internal void QueueDestroy(object target) => _destroyQueue.Enqueue(target);
+
+    internal bool HasPendingDestruction => _destroyQueue.Count > 0;
+
+    /// <summary>Destroys what was queued this frame, and what those destructions queue in turn.</summary>
+    internal void ProcessDestroyQueue()
+    {
+        if (_destroyQueue.Count == 0)
+            return;
+        while (_destroyQueue.TryDequeue(out var target))
+        {
+            if (target is SceneObject sceneObject) DestroyObjectNow(sceneObject);
+            else DestroyComponentNow((Component)target);
+        }
+        Compact();
+    }
+
+    /// <summary>Destroys every object of the scene now; used when another scene replaces it.</summary>
+    internal void Unload()
+    {
+        if (!IsLoaded)
+            return;
+        _unloading = true;
+        foreach (var root in _roots.ToArray())
+            DestroyObjectNow(root);
+        // Destruction callbacks may queue more; nothing outlives the scene.
+        while (_destroyQueue.TryDequeue(out var target))
+        {
+            if (target is SceneObject sceneObject) DestroyObjectNow(sceneObject);
+            else DestroyComponentNow((Component)target);
+        }
+        IsLoaded = false;
+        Services.DisposeAll(Runtime.ReportServiceFailure);
+        _startQueue.Clear();
+        _all.Items.Clear();
+        _updaters.Items.Clear();
+        _lateUpdaters.Items.Clear();
+        _fixedUpdaters.Items.Clear();
+    }
+
+    private void DestroyObjectNow(SceneObject sceneObject)
+    {
+        if (sceneObject.IsDestroyed)
+            return;
+        if (sceneObject.ActiveInHierarchy)
+            SetSubtreeActive(sceneObject, false);
+        DestroyComponentsBelow(sceneObject);
+        sceneObject.Transform.DetachFromParentForDestroy();
+    }
+
+    private void DestroyComponentsBelow(SceneObject sceneObject)
+    {
+        sceneObject.MarkDestroyed();
+        foreach (var component in sceneObject.Components.ToArray())
+            if (!component.IsDestroyed)
+                FinishComponent(component);
+        foreach (var child in sceneObject.Transform.Children.ToArray())
+            DestroyComponentsBelow(child.SceneObject);
+    }
+
+    private void DestroyComponentNow(Component component)
+    {
+        if (component.IsDestroyed)
+            return;
+        if (component.IsEnabledCalled)
+            Disable(component);
+        FinishComponent(component);
+        component.SceneObject.RemoveComponent(component);
+    }
+
+    private void FinishComponent(Component component)
+    {
+        if (component.IsAwake)
+            Guard(component, "OnDestroy", static c => c.OnDestroy());
+        component.IsDestroyedFlag = true;
+        if (_unloading)
+            return;
+        _all.MarkRemoved(component);
+        _updaters.MarkRemoved(component);
+        _lateUpdaters.MarkRemoved(component);
+        _fixedUpdaters.MarkRemoved(component);
+    }
+
+    private void Compact()
+    {
+        _all.Compact();
+        _updaters.Compact();
+        _lateUpdaters.Compact();
+        _fixedUpdaters.Compact();
+    }
+
+    private void Guard(Component component, string callback, Action<Component> call)
+    {
+        try { call(component); }
+        catch (Exception exception) { Runtime.ReportCallbackFailure(component, callback, exception); }
+    }
+
+    private void ThrowIfUnloaded()
+    {
+        if (!IsLoaded)
+            throw new InvalidOperationException($"Scene '{Name}' has been unloaded.");
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,35 @@
+using Wrenfold.Engine.Scenes;
+
+namespace Wrenfold.Engine.Tests.Scenes;
+
+/// <summary>Writes every callback but the physics step to a shared journal as "name:Callback".</summary>
+internal class Recorder : Component
+{
+    public List<string> Journal = [];
+    public string Label = "";
+
+    private void Note(string callback) => Journal.Add($"{Label}:{callback}");
+
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() => Note("Start");
+
+    protected internal override void Update() => Note("Update");
+    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected internal override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
+    protected internal override void OnApplicationQuit() => Note("Quit");
+}
+
+internal static class RecorderExtensions
+{
+    public static Recorder AddRecorder(this SceneObject target, List<string> journal, string label)
+    {
+        return target.AddComponent<Recorder>(r =>
+        {
+            r.Journal = journal;
+            r.Label = label;
+        });
+    }
+}
