@@ -1,0 +1,239 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Wrenfold.Engine.Physics;
+
+/// <summary>
+/// A kinematic character: an upright capsule moved by <see cref="Move"/> with collide-and-slide. It keeps
+/// <see cref="SkinWidth"/> away from everything it touches, climbs steps up to <see cref="StepOffset"/> high
+/// and refuses ground steeper than <see cref="SlopeLimit"/>. It is blocked by static colliders, other
+/// controllers and rigid bodies alike, and never pushes anything.
+/// </summary>
+/// <remarks>
+/// A move runs in three passes: up (the move's rise, or a lift of about the step offset while walking on
+/// the ground), sideways (horizontal only: every obstacle acts as a wall, so neither an edge nor a slope can
+/// lift the capsule), then down (the lift back plus the move's fall). Climbing a step or a walkable slope is
+/// therefore always "lift, walk, land"; when the landing is steeper than the slope limit, the move is redone
+/// without the lift.
+/// </remarks>
+internal sealed class ControllerProxy
+{
+    // The capsule clears a step of exactly the step offset by this margin.
+    private const float StepClearance = 0.005f;
+    private const float MinimumGap = 0.001f;
+    private const int SlideIterations = 4;
+    private const int DepenetrationIterations = 3;
+
+    private readonly ColliderProxy[] _overlaps = new ColliderProxy[16];
+    private float _skinWidth = 0.08f;
+    private float _stepOffset = 0.3f;
+    private float _slopeLimit = 45f;
+
+    public ControllerProxy(PhysicsWorld world, object? owner)
+    {
+        World = world;
+        Capsule = new CapsuleProxy(world, owner);
+    }
+
+    public PhysicsWorld World { get; }
+
+    public CapsuleProxy Capsule { get; }
+
+    public float SkinWidth
+    {
+        get => _skinWidth;
+        set
+        {
+            PhysicsGuard.NonNegative(value, nameof(SkinWidth));
+            _skinWidth = value;
+        }
+    }
+
+    public float StepOffset
+    {
+        get => _stepOffset;
+        set
+        {
+            PhysicsGuard.NonNegative(value, nameof(StepOffset));
+            _stepOffset = value;
+        }
+    }
+
+    /// <summary>Steepest walkable ground, degrees from horizontal (0 to 180).</summary>
+    public float SlopeLimit
+    {
+        get => _slopeLimit;
+        set
+        {
+            PhysicsGuard.Finite(value, nameof(SlopeLimit));
+            if (value is < 0f or > 180f)
+                throw new ArgumentOutOfRangeException(nameof(SlopeLimit), value, "A slope limit is an angle from 0 to 180 degrees.");
+            _slopeLimit = value;
+        }
+    }
+
+    /// <summary>What the last move touched.</summary>
+    public CollisionFlags CollisionFlags { get; private set; }
+
+    /// <summary>True when the last move ended touching something below.</summary>
+    public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
+
+    /// <summary>The object's position (the capsule's centre is offset from it by the centre).</summary>
+    public Vector3 Position => Capsule.Position;
+
+    private float Gap => MathF.Max(_skinWidth, MinimumGap);
+
+    /// <summary>
+    /// Moves by <paramref name="delta"/> with collisions. A controller that is not in the world (disabled)
+    /// does not move and reports nothing.
+    /// </summary>
+    public CollisionFlags Move(Vector3 delta)
+    {
+        PhysicsGuard.Finite(delta, nameof(delta));
+        if (!Capsule.InWorld)
+            return CollisionFlags = CollisionFlags.None;
+        var start = Depenetrate(Capsule.WorldCenter(Capsule.Position));
+        var horizontal = new Vector3(delta.X, 0f, delta.Z);
+        var lift = IsGrounded && delta.Y <= 0f && horizontal.LengthSquared() > 1e-12f
+            ? MathF.Max(0f, _stepOffset + StepClearance - Gap)
+            : 0f;
+        var cosLimit = MathF.Cos(_slopeLimit * (MathF.PI / 180f));
+        var (end, flags, landing) = Pass(start, horizontal, delta.Y, lift, cosLimit);
+        if (lift > 0f && landing is { } normal && normal.Y < cosLimit - 1e-4f)
+            (end, flags, _) = Pass(start, horizontal, delta.Y, 0f, cosLimit);
+        CollisionFlags = flags;
+        Capsule.SetPose(end - Vector3.Transform(Capsule.ScaledCenter, Capsule.Rotation), Capsule.Rotation, Capsule.Scale);
+        return flags;
+    }
+
+    /// <summary>Puts the object at a position at once, without collisions.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Capsule.SetPose(position, rotation, scale);
+        CollisionFlags = CollisionFlags.None;
+    }
+
+    private (Vector3 End, CollisionFlags Flags, Vector3? Landing) Pass(Vector3 center, Vector3 horizontal, float rise,
+        float lift, float cosLimit)
+    {
+        var flags = CollisionFlags.None;
+        var up = MathF.Max(rise, 0f) + lift;
+        var lifted = 0f;
+        if (up > 0f)
+        {
+            var moved = Sweep(ref center, Vector3.UnitY, up, out _);
+            if (moved < up && rise > 0f)
+                flags |= CollisionFlags.Above;
+            lifted = rise > 0f ? 0f : moved;
+        }
+        if (Slide(ref center, horizontal))
+            flags |= CollisionFlags.Sides;
+        Vector3? landing = null;
+        var down = lifted + MathF.Max(-rise, 0f);
+        if (down > 0f && Fall(ref center, down, cosLimit, stopOnFirst: lift > 0f, out var normal))
+        {
+            flags |= CollisionFlags.Below;
+            landing = normal;
+        }
+        return (center, flags, landing);
+    }
+
+    /// <summary>Moves along a unit direction until something is <see cref="Gap"/> ahead; returns the distance.</summary>
+    private float Sweep(ref Vector3 center, Vector3 direction, float distance, out RaycastHit hit)
+    {
+        var gap = Gap;
+        if (!World.CapsuleCast(Capsule.WorldRadius, Capsule.WorldHalfSegment, center, direction, distance + gap, Capsule,
+                out hit))
+        {
+            center += direction * distance;
+            return distance;
+        }
+        var moved = Math.Clamp(hit.Distance - gap, 0f, distance);
+        center += direction * moved;
+        return moved;
+    }
+
+    private bool Slide(ref Vector3 center, Vector3 motion)
+    {
+        var blocked = false;
+        Vector3? firstWall = null;
+        for (var i = 0; i < SlideIterations; i++)
+        {
+            var length = motion.Length();
+            if (length < 1e-6f)
+                break;
+            var direction = motion / length;
+            var moved = Sweep(ref center, direction, length, out var hit);
+            if (moved >= length)
+                break;
+            blocked = true;
+            // Every obstacle is a wall here: its horizontal normal only, so sliding never lifts the capsule.
+            var wall = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+            wall = wall.LengthSquared() > 1e-8f ? Vector3.Normalize(wall) : -direction;
+            motion = direction * (length - moved);
+            motion -= wall * MathF.Min(0f, Vector3.Dot(motion, wall));
+            // In a corner of two walls the only free way is vertical: stop.
+            if (firstWall is { } first && Vector3.Dot(motion, first) < -1e-6f)
+                break;
+            firstWall ??= wall;
+        }
+        return blocked;
+    }
+
+    /// <summary>
+    /// Moves down; ground steeper than the limit is slid along downhill unless <paramref name="stopOnFirst"/>.
+    /// Returns whether anything was touched, with the last surface normal.
+    /// </summary>
+    private bool Fall(ref Vector3 center, float distance, float cosLimit, bool stopOnFirst, out Vector3 normal)
+    {
+        normal = Vector3.UnitY;
+        var touched = false;
+        var direction = -Vector3.UnitY;
+        for (var i = 0; i < SlideIterations && distance > 1e-6f; i++)
+        {
+            var moved = Sweep(ref center, direction, distance, out var hit);
+            if (moved >= distance)
+                break;
+            touched = true;
+            normal = hit.Normal;
+            if (stopOnFirst || normal.Y >= cosLimit)
+                break;
+            var rest = direction * (distance - moved);
+            rest -= normal * Vector3.Dot(rest, normal);
+            distance = rest.Length();
+            if (distance < 1e-6f)
+                break;
+            direction = rest / distance;
+        }
+        return touched;
+    }
+
+    /// <summary>Pushes the capsule out of whatever it overlaps (a body that moved into it, a teleport).</summary>
+    private Vector3 Depenetrate(Vector3 center)
+    {
+        var radius = Capsule.WorldRadius;
+        var half = Capsule.WorldHalfSegment;
+        Capsule.TryGetConvex(Vector3.Zero, Quaternion.Identity, out var convex, out _, out _);
+        for (var iteration = 0; iteration < DepenetrationIterations; iteration++)
+        {
+            var extent = new Vector3(radius, radius + half, radius);
+            var bounds = JitterConversion.ToJitterBox(center - extent, center + extent);
+            var count = World.OverlapConvex(convex, center, bounds, Capsule, _overlaps);
+            var pushed = false;
+            for (var i = 0; i < count; i++)
+            {
+                var other = _overlaps[i];
+                if (World.ComputePenetration(Capsule, center - Vector3.Transform(Capsule.ScaledCenter, Capsule.Rotation),
+                        Capsule.Rotation, other, other.CurrentPosition, other.CurrentRotation, out var direction,
+                        out var depth) && depth > 1e-4f)
+                {
+                    center += direction * (depth + MinimumGap);
+                    pushed = true;
+                }
+            }
+            if (!pushed)
+                break;
+        }
+        return center;
+    }
+}
