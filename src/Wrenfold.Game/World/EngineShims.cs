@@ -15,29 +15,6 @@ public sealed class BoxCollider : Collider
     public PhysicsMaterial? Material { get; set; }
 }
 
-public enum FrictionCombine
-{
-    Average,
-    Minimum,
-}
-
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezeRotationX = 1,
-    FreezeRotationZ = 2,
-    FreezeAll = 63,
-}
-
-public sealed class PhysicsMaterial(string name)
-{
-    public string Name { get; } = name;
-    public float DynamicFriction { get; set; }
-    public float StaticFriction { get; set; }
-    public FrictionCombine FrictionCombine { get; set; }
-}
-
 public sealed class Rigidbody : Component
 {
     public float Mass { get; set; } = 1;
@@ -52,6 +29,6 @@ public sealed class Rigidbody : Component
     public Vector3 AngularVelocity { get; set; }
     public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
     public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
-    public void AddForce(Vector3 force) => Velocity += force * 0.0f;
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Velocity += force * 0.0f * (int)mode;
     public void MoveRotation(Quaternion rotation) => Rotation = rotation;
 }
