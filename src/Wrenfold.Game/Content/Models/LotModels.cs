@@ -7,14 +7,14 @@ namespace Wrenfold.Content.Models;
 public static class LotModels
 {
     public const float LogRadius = 0.1f;
-    public const float LogLength = 0.62f;
+    public const float LogLength = 0.6f;
 
-    /// <summary>Three logs, two below and one on top, lying along x; about 0.62 × 0.37 × 0.4 m.</summary>
+    /// <summary>Three logs, two below and one on top, lying along x; about 0.63 × 0.37 × 0.41 m.</summary>
     public static Mesh LogPile()
     {
         var builder = new MeshBuilder();
-        AddLog(builder, new Vector3(0.02f, LogRadius, -0.105f), 0);
-        AddLog(builder, new Vector3(-0.02f, LogRadius, 0.105f), 1);
+        AddLog(builder, new Vector3(0.015f, LogRadius, -0.105f), 0);
+        AddLog(builder, new Vector3(-0.015f, LogRadius, 0.105f), 1);
         AddLog(builder, new Vector3(0, LogRadius * 2.7f, 0), 2);
         return builder.Build("Tas de bûches");
     }

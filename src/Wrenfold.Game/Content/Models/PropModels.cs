@@ -11,12 +11,12 @@ public static class PropModels
     {
         var b = new MeshBuilder();
         for (var i = 0; i < 3; i++)
-            Meshes.AddBox(b, new Vector3(0, -0.33f + (i * 0.155f), 0), new Vector3(1.16f, 0.15f, 0.66f), Palette.Vary(Palette.Plank, 40 + i, 0.1f));
-        Meshes.AddBox(b, new Vector3(0, 0.22f, 0), new Vector3(1.2f, 0.22f, 0.7f), Palette.Vary(Palette.PlankDark, 44));
-        Meshes.AddBox(b, new Vector3(0, 0.36f, 0), new Vector3(1.12f, 0.08f, 0.6f), Palette.Vary(Palette.PlankDark, 45));
+            Meshes.AddBox(b, new Vector3(0, -0.315f + (i * 0.17f), 0), new Vector3(1.16f, 0.168f, 0.64f), Palette.Vary(Palette.Plank, 40 + i, 0.1f));
+        Meshes.AddBox(b, new Vector3(0, 0.22f, 0), new Vector3(1.2f, 0.22f, 0.68f), Palette.Vary(Palette.PlankDark, 44));
+        Meshes.AddBox(b, new Vector3(0, 0.365f, 0), new Vector3(1.12f, 0.07f, 0.6f), Palette.Vary(Palette.PlankDark, 45));
         foreach (var x in (ReadOnlySpan<float>)[-0.42f, 0.42f])
-            Meshes.AddBox(b, new Vector3(x, -0.01f, 0), new Vector3(0.07f, 0.8f, 0.71f), Palette.Iron);
-        Meshes.AddBox(b, new Vector3(0, 0.1f, 0.35f), new Vector3(0.14f, 0.18f, 0.03f), Palette.Steel);
+            Meshes.AddBox(b, Vector3.UnitX * x, new Vector3(0.07f, 0.8f, 0.7f), Palette.Iron);
+        Meshes.AddBox(b, new Vector3(0, 0.1f, 0.335f), new Vector3(0.14f, 0.18f, 0.03f), Palette.Steel);
         return b.Build("Coffre");
     }
 
@@ -38,7 +38,7 @@ public static class PropModels
             Meshes.AddBox(b, new Vector3(x, -0.05f, 0.05f), new Vector3(0.08f, 0.08f, 1.95f), Palette.BarkDark);
         Meshes.AddBox(b, new Vector3(0, -0.07f, 0), new Vector3(1.62f, 0.07f, 0.07f), Palette.Iron);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-            AddWheel(b, new Vector3(side * 0.8f, -0.07f, 0), side);
+            AddWheel(b, new Vector3(side * 0.78f, -0.07f, 0), side);
         // Rests at the back keep the bed level when parked.
         foreach (var x in (ReadOnlySpan<float>)[-0.45f, 0.45f])
             Meshes.AddBox(b, new Vector3(x, -0.32f, -0.8f), new Vector3(0.07f, 0.46f, 0.07f), Palette.BarkDark);
@@ -46,8 +46,8 @@ public static class PropModels
         foreach (var x in (ReadOnlySpan<float>)[-0.45f, 0.45f])
         {
             var saved = b.Placement;
-            b.Placement = Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(x, 0.42f, 0.93f) * saved;
-            Meshes.AddBox(b, Vector3.Zero, new Vector3(0.07f, 0.75f, 0.07f), Palette.BarkDark);
+            b.Placement = Matrix4x4.CreateRotationX(0.23f) * Matrix4x4.CreateTranslation(x, 0.425f, 0.925f) * saved;
+            Meshes.AddBox(b, Vector3.Zero, new Vector3(0.07f, 0.67f, 0.07f), Palette.BarkDark);
             b.Placement = saved;
         }
         Meshes.AddBox(b, new Vector3(0, 0.75f, 1.0f), new Vector3(1.05f, 0.07f, 0.07f), Palette.Vary(Palette.Plank, 79));
