@@ -20,6 +20,13 @@ public readonly struct RaycastHit
 
     public float Distance { get; }
 
+    /// <summary>The collider hit (of a hit that a query returned).</summary>
+    public Collider Collider => Proxy?.Owner as Collider
+        ?? throw new InvalidOperationException("This hit holds no collider.");
+
+    /// <summary>The object of the collider hit; look up components on it and its ancestors.</summary>
+    public Scenes.SceneObject SceneObject => Collider.SceneObject;
+
     internal ColliderProxy? Proxy { get; }
 
     public override string ToString() => $"hit {Proxy?.Owner} at {Point}, normal {Normal}, distance {Distance}";
