@@ -5,9 +5,9 @@ namespace Wrenfold.Content;
 /// <summary>The settlement's warm colours, and a repeatable small variation so nothing looks copy-pasted.</summary>
 public static class Palette
 {
-    public static readonly Color Grass = new(0.50f, 0.66f, 0.31f);
-    public static readonly Color GrassDry = new(0.66f, 0.68f, 0.36f);
-    public static readonly Color GrassDeep = new(0.36f, 0.55f, 0.27f);
+    public static readonly Color Grass = new(0.45f, 0.60f, 0.29f);
+    public static readonly Color GrassDry = new(0.58f, 0.61f, 0.33f);
+    public static readonly Color GrassDeep = new(0.35f, 0.51f, 0.27f);
     public static readonly Color Earth = new(0.62f, 0.50f, 0.34f);
     public static readonly Color Bark = new(0.42f, 0.29f, 0.19f);
     public static readonly Color BarkDark = new(0.33f, 0.22f, 0.15f);
@@ -15,9 +15,9 @@ public static class Palette
     public static readonly Color LogRing = new(0.72f, 0.55f, 0.35f);
     public static readonly Color Plank = new(0.80f, 0.61f, 0.39f);
     public static readonly Color PlankDark = new(0.63f, 0.45f, 0.28f);
-    public static readonly Color Leaf = new(0.31f, 0.55f, 0.25f);
-    public static readonly Color LeafLight = new(0.45f, 0.64f, 0.27f);
-    public static readonly Color LeafDeep = new(0.22f, 0.45f, 0.26f);
+    public static readonly Color Leaf = new(0.29f, 0.50f, 0.24f);
+    public static readonly Color LeafLight = new(0.36f, 0.52f, 0.24f);
+    public static readonly Color LeafDeep = new(0.21f, 0.41f, 0.25f);
     public static readonly Color Iron = new(0.27f, 0.26f, 0.25f);
     public static readonly Color Steel = new(0.70f, 0.72f, 0.74f);
     public static readonly Color Stone = new(0.58f, 0.57f, 0.54f);

@@ -14,7 +14,7 @@ namespace Wrenfold.Content;
 /// </summary>
 public static class PrototypeScene
 {
-    public const string Name = "Wrenfold_Prototype";
+    public const string Name = GameScenes.Prototype;
 
     /// <summary>Where the sawmill stands; its front faces +z.</summary>
     public static readonly Vector3 SawmillPosition = new(-1, 0, -27);
@@ -54,12 +54,12 @@ public static class PrototypeScene
     {
         var settings = scene.RenderSettings;
         settings.SkyColor = new Color(0.50f, 0.70f, 0.90f);
-        settings.HorizonColor = new Color(0.93f, 0.90f, 0.82f);
+        settings.HorizonColor = new Color(0.84f, 0.88f, 0.86f);
         settings.AmbientColor = new Color(0.52f, 0.50f, 0.47f);
         settings.FogEnabled = true;
-        settings.FogColor = new Color(0.90f, 0.88f, 0.81f);
-        settings.FogStart = 30;
-        settings.FogEnd = 80;
+        settings.FogColor = new Color(0.80f, 0.85f, 0.84f);
+        settings.FogStart = 28;
+        settings.FogEnd = 78;
         settings.ShadowStrength = 0.4f;
 
         var sun = scene.CreateObject("Soleil");
@@ -72,10 +72,11 @@ public static class PrototypeScene
     private static void Ground(Scene scene, SettlementContent content)
     {
         var ground = scene.CreateObject("Terrain");
+        ground.Transform.Position = Terrain.Origin;
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.Mesh = Terrain.CreateMesh();
         renderer.Material = content.TerrainMaterial;
-        WorldColliders.AddTerrain(ground);
+        ground.AddComponent<TerrainCollider>().HeightField = Terrain.CreateHeightField();
     }
 
     private static void Tree(Scene scene, SettlementContent content, int index)
@@ -120,7 +121,7 @@ public static class PrototypeScene
         blade.AddComponent<SawBlade>().station = station;
 
         var input = scene.CreateObject("Bois à scier", mill);
-        input.Transform.LocalPosition = new Vector3(-0.9f, 0.91f, 0);
+        input.Transform.LocalPosition = new Vector3(-1.05f, 0.91f, 0);
         content.AddModel(input, "Bûches", LotModels.LogPile());
         var output = scene.CreateObject("Planches prêtes", mill);
         output.Transform.LocalPosition = new Vector3(1.05f, 0.91f, 0);

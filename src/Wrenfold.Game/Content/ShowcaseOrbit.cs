@@ -6,9 +6,9 @@ namespace Wrenfold.Content;
 /// <summary>Circles slowly around a point, looking at it: the settlement's camera until a player comes.</summary>
 public sealed class ShowcaseOrbit : Component
 {
-    public Vector3 target = new(7, 0.5f, -25);
-    public float radius = 20;
-    public float height = 10;
+    public Vector3 target = new(6, 1.2f, -25);
+    public float radius = 16;
+    public float height = 6.5f;
     /// <summary>Radians per second of game time.</summary>
     public float speed = 0.05f;
     public float startAngle = -2.3f;

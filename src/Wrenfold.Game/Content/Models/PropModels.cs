@@ -67,7 +67,7 @@ public static class PropModels
         return b.Build("Table");
     }
 
-    /// <summary>The sawmill's bench with its legs, a small roof on two posts, and the log cradle.</summary>
+    /// <summary>The sawmill's bench with its legs, the blade's housing and drive wheel, a log being cut and sawdust.</summary>
     public static Mesh SawmillFrame()
     {
         var b = new MeshBuilder();
@@ -78,17 +78,14 @@ public static class PropModels
         Meshes.AddBox(b, new Vector3(0, 0.3f, -0.48f), new Vector3(2.6f, 0.1f, 0.08f), Palette.PlankDark);
         // The saw's housing under the blade.
         Meshes.AddBox(b, new Vector3(0.3f, 0.55f, 0), new Vector3(0.7f, 0.5f, 0.6f), Palette.Vary(Palette.Roof, 102));
-        // A lean-to roof on two tall posts behind the bench.
-        foreach (var x in (ReadOnlySpan<float>)[-1.5f, 1.5f])
-        {
-            Meshes.AddBox(b, new Vector3(x, 1.25f, -0.85f), new Vector3(0.14f, 2.5f, 0.14f), Palette.Vary(Palette.Bark, 103 + (int)x));
-            Meshes.AddBox(b, new Vector3(x, 0.95f, 0.75f), new Vector3(0.12f, 1.9f, 0.12f), Palette.Vary(Palette.Bark, 105 + (int)x));
-        }
-        var saved = b.Placement;
-        b.Placement = Matrix4x4.CreateRotationX(0.28f) * Matrix4x4.CreateTranslation(0, 2.28f, -0.05f) * saved;
-        for (var i = 0; i < 6; i++)
-            Meshes.AddBox(b, new Vector3(-1.4f + (0.56f * i), 0, 0), new Vector3(0.58f, 0.08f, 2.0f), Palette.Vary(Palette.Roof, 110 + i, 0.08f));
-        b.Placement = saved;
+        // A log on the bench, half way through the blade, and the drive wheel of the saw.
+        LotModels.AddLog(b, new Vector3(-0.05f, 1.04f, 0), 7, 0.9f, 0.13f);
+        var wheel = b.Placement;
+        b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0.3f, 0.5f, 0.31f) * wheel;
+        Meshes.AddFrustum(b, Vector3.Zero, 0.22f, 0.22f, 0.06f, 10, Palette.Iron);
+        b.Placement = wheel;
+        // Sawdust heaped under the bench.
+        Meshes.AddFrustum(b, new Vector3(0.3f, 0, 0.75f), 0.45f, 0.05f, 0.14f, 7, Palette.LogEnd);
         return b.Build("Scierie");
     }
 
@@ -99,7 +96,7 @@ public static class PropModels
         {
             Placement = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, -0.015f),
         };
-        Meshes.AddFrustum(b, Vector3.Zero, 0.42f, 0.42f, 0.03f, 16, Palette.Steel);
+        Meshes.AddFrustum(b, Vector3.Zero, 0.5f, 0.5f, 0.03f, 16, Palette.Steel);
         b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, -0.03f);
         Meshes.AddFrustum(b, Vector3.Zero, 0.08f, 0.08f, 0.06f, 8, Palette.Iron);
         return b.Build("Lame");

@@ -9,13 +9,13 @@ public static class TreeModels
     public static Mesh Tree(int seed)
     {
         var builder = new MeshBuilder();
-        var scale = 1 + (0.12f * Palette.Signed(seed, 3));
+        var scale = 1.45f + (0.2f * Palette.Signed(seed, 3));
         var trunkHeight = 2.0f * scale;
         Meshes.AddFrustum(builder, Vector3.Zero, 0.3f * scale, 0.17f * scale, trunkHeight, 6, Palette.Vary(Palette.Bark, seed, 0.1f));
         // Roots: a wide low collar so the trunk sits in the ground.
         Meshes.AddFrustum(builder, new Vector3(0, -0.05f, 0), 0.42f * scale, 0.28f * scale, 0.3f, 6, Palette.Vary(Palette.BarkDark, seed));
 
-        var leaf = Palette.Vary(seed % 3 == 0 ? Palette.LeafDeep : seed % 3 == 1 ? Palette.Leaf : Palette.LeafLight, seed, 0.1f);
+        var leaf = Palette.Vary(seed % 3 == 0 ? Palette.LeafDeep : seed % 3 == 1 ? Palette.Leaf : Palette.LeafLight, seed, 0.06f);
         if (seed % 4 == 3)
         {
             // A pine: three cones narrowing upward.
@@ -23,7 +23,7 @@ public static class TreeModels
             {
                 var foot = new Vector3(0, trunkHeight * 0.55f + (tier * 1.0f * scale), 0);
                 Meshes.AddFrustum(builder, foot, (1.5f - (tier * 0.35f)) * scale, 0, 1.6f * scale, 7,
-                    Palette.Vary(leaf, seed + tier, 0.06f));
+                    Palette.Vary(leaf, seed + tier, 0.04f));
             }
         }
         else

@@ -112,7 +112,7 @@ public sealed class ProcessingStationView : ResourceTarget
         if (template is null)
             return false;
         var anchor = ReleasePosition;
-        if (!ResourceDropPlacement.TryFind(Scene, anchor, anchor, template.PlacementRadius, template.PlacementHeight,
+        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, template.PlacementRadius, template.PlacementHeight,
                 placementMask, out var spot))
             return false;
 

@@ -86,7 +86,7 @@ public sealed class CartView : ResourceTarget
         body.Drag = 0.1f;
         body.AngularDrag = 5;
         body.Interpolate = true;
-        body.ContinuousCollision = true;
+        body.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         body.SolverIterations = 8;
         body.SolverVelocityIterations = 8;
         var bounds = cartObject.AddComponent<BoxCollider>();
@@ -173,7 +173,7 @@ public sealed class CartView : ResourceTarget
 
         var template = TemplateFor(0);
         var drop = Transform.TransformPoint(UnloadPoint);
-        if (!ResourceDropPlacement.TryFind(Scene, drop, drop, template.PlacementRadius, template.PlacementHeight, 1, out var spot))
+        if (!ResourceDropPlacement.TryFind(Scene!, drop, drop, template.PlacementRadius, template.PlacementHeight, 1, out var spot))
             return CartResult.DestinationFull;
         var half = new Vector3(template.PlacementRadius, template.PlacementHeight / 2, template.PlacementRadius);
         if (WorldPhysics.Of(Scene).AnyOverlap(spot + new Vector3(0, template.PlacementHeight / 2, 0), half, Quaternion.Identity, 4))

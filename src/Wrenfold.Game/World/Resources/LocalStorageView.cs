@@ -40,7 +40,7 @@ public sealed class LocalStorageView : ResourceTarget
 
         result = StorageResult.DestinationFull;
         var anchor = _release!.Transform.Position;
-        if (!ResourceDropPlacement.TryFind(Scene, anchor, anchor, _pilePrefab!.PlacementRadius, _pilePrefab.PlacementHeight, 1,
+        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, _pilePrefab!.PlacementRadius, _pilePrefab.PlacementHeight, 1,
                 out var spot))
             return false;
         var copy = WorldObjects.Instantiate(_pilePrefab, SceneObject.Parent, Scene!, spot);

@@ -10,16 +10,13 @@ public static class ResourceDropPlacement
 
     /// <summary>
     /// Whether a lot of footprint <paramref name="radius"/> × <paramref name="height"/> may stand on the ground
-    /// under <paramref name="desired"/>, seen from <paramref name="origin"/>. On success
-    /// <paramref name="position"/> is where the lot's origin goes; on failure it is zero.
+    /// of <paramref name="scene"/> under <paramref name="desired"/>, seen from <paramref name="origin"/>. On
+    /// success <paramref name="position"/> is where the lot's origin goes; on failure it is zero.
     /// </summary>
-    public static bool TryFind(Vector3 origin, Vector3 desired, float radius, float height, int mask, out Vector3 position) =>
-        TryFind(null, origin, desired, radius, height, mask, out position);
-
-    /// <summary><see cref="TryFind(Vector3, Vector3, float, float, int, out Vector3)"/> in a given scene.</summary>
     public static bool TryFind(
-        Scene? scene, Vector3 origin, Vector3 desired, float radius, float height, int mask, out Vector3 position)
+        Scene scene, Vector3 origin, Vector3 desired, float radius, float height, int mask, out Vector3 position)
     {
+        ArgumentNullException.ThrowIfNull(scene);
         position = Vector3.Zero;
         var physics = WorldPhysics.Of(scene);
         if (!physics.Raycast(desired + new Vector3(0, 1.1f, 0), -Vector3.UnitY, 2.4f, mask, out var ground))

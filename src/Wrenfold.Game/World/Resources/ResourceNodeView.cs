@@ -47,7 +47,7 @@ public sealed class ResourceNodeView : ResourceTarget
         if (reserve.Remaining <= 0 || yieldPrefab is null)
             return false;
         var anchor = (dropAnchor ?? SceneObject).Transform.Position;
-        if (!ResourceDropPlacement.TryFind(Scene, anchor, anchor, yieldPrefab.PlacementRadius, yieldPrefab.PlacementHeight,
+        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, yieldPrefab.PlacementRadius, yieldPrefab.PlacementHeight,
                 placementMask, out var spot))
             return false;
 
@@ -86,7 +86,12 @@ public sealed class ResourceNodeView : ResourceTarget
     internal static string FormatStableId(Vector3 position) => string.Create(
         CultureInfo.InvariantCulture, $"tree:{position.X:R}:{position.Z:R}");
 
-    protected override void Awake() => Initialise();
+    // A node added by code is configured after it wakes; it then fills its reserve on first use.
+    protected override void Awake()
+    {
+        if (resource is not null)
+            Initialise();
+    }
 
     private void Initialise()
     {

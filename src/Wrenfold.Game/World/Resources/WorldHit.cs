@@ -8,4 +8,6 @@ namespace Wrenfold.World.Resources;
 internal readonly record struct WorldHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
 {
     public SceneObject SceneObject => Collider.SceneObject;
+
+    public static WorldHit From(in RaycastHit hit) => new(hit.Collider, hit.Point, hit.Normal, hit.Distance);
 }

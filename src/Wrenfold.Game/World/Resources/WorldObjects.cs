@@ -32,8 +32,6 @@ internal static class WorldObjects
         var cube = Primitives.CreateCube(parent.Scene!, name, parent);
         if (material is not null)
             cube.GetComponent<MeshRenderer>()!.Material = material;
-        // Stand-in until the physics layer gives primitive cubes their own collider.
-        cube.AddComponent<Engine.Physics.BoxCollider>();
         return cube;
     }
 

@@ -6,58 +6,87 @@ namespace Wrenfold.World.Resources;
 
 /// <summary>
 /// The physics queries of the world objects, in the shapes they use them: every query takes an explicit
-/// layer mask and ignores trigger volumes; overlap results grow their buffer rather than drop colliders.
+/// layer mask and ignores trigger volumes (the physics layer never reports them); hit and overlap buffers
+/// grow rather than drop results, so nothing in the way can hide behind a full buffer.
 /// </summary>
 internal sealed class WorldPhysics
 {
-    private static readonly WorldPhysics None = new();
-    private readonly Collider[] _buffer = new Collider[64];
+    private readonly ScenePhysics _physics;
+    private RaycastHit[] _rayBuffer = new RaycastHit[16];
+    private Collider[] _overlapBuffer = new Collider[64];
     private readonly List<Collider> _found = [];
 
-    public static WorldPhysics Of(Scene? scene) => None;
+    private WorldPhysics(ScenePhysics physics) => _physics = physics;
+
+    public static WorldPhysics Of(Scene? scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.Services.GetOrAdd(() => new WorldPhysics(ScenePhysics.Of(scene)));
+    }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, out WorldHit hit)
     {
-        hit = default;
-        return false;
+        var found = _physics.Raycast(origin, direction, maxDistance, mask, out var raw);
+        hit = found ? WorldHit.From(raw) : default;
+        return found;
     }
 
-    public void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, List<WorldHit> hits) => hits.Clear();
+    /// <summary>Every collider the ray hits, nearest first.</summary>
+    public void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, List<WorldHit> hits)
+    {
+        hits.Clear();
+        int count;
+        while ((count = _physics.RaycastAll(origin, direction, maxDistance, mask, _rayBuffer)) == _rayBuffer.Length)
+            _rayBuffer = new RaycastHit[_rayBuffer.Length * 2];
+        for (var i = 0; i < count; i++)
+            hits.Add(WorldHit.From(_rayBuffer[i]));
+    }
 
     /// <summary>The hit nearest to <paramref name="from"/> on the segment, if any.</summary>
     public bool Linecast(Vector3 from, Vector3 to, int mask, out WorldHit hit)
     {
-        hit = default;
-        return false;
+        var found = _physics.Linecast(from, to, mask, out var raw);
+        hit = found ? WorldHit.From(raw) : default;
+        return found;
     }
 
-    public void LinecastAll(Vector3 from, Vector3 to, int mask, List<WorldHit> hits) => hits.Clear();
+    /// <summary>Every collider on the segment, nearest first.</summary>
+    public void LinecastAll(Vector3 from, Vector3 to, int mask, List<WorldHit> hits)
+    {
+        var length = Vector3.Distance(from, to);
+        if (length <= 1e-6f)
+        {
+            hits.Clear();
+            return;
+        }
+        RaycastAll(from, (to - from) / length, length, mask, hits);
+    }
 
     /// <summary>The nearest of all hits along the ray that are not on <paramref name="ignored"/> or its descendants.</summary>
     public bool NearestRayHit(
         Vector3 origin, Vector3 direction, float maxDistance, int mask, SceneObject? ignored, List<WorldHit> hits, out WorldHit nearest)
     {
         RaycastAll(origin, direction, maxDistance, mask, hits);
-        nearest = default;
-        var found = false;
         foreach (var hit in hits)
         {
             if (WorldObjects.IsSelfOrDescendant(hit.SceneObject, ignored))
                 continue;
-            if (!found || hit.Distance < nearest.Distance)
-            {
-                nearest = hit;
-                found = true;
-            }
+            nearest = hit;
+            return true;
         }
-        return found;
+        nearest = default;
+        return false;
     }
 
     /// <summary>Every collider overlapping the oriented box; the list is reused by the next call.</summary>
     public IReadOnlyList<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int mask)
     {
+        int count;
+        while ((count = _physics.OverlapBox(center, halfExtents, rotation, _overlapBuffer, mask)) == _overlapBuffer.Length)
+            _overlapBuffer = new Collider[_overlapBuffer.Length * 2];
         _found.Clear();
-        _ = _buffer;
+        for (var i = 0; i < count; i++)
+            _found.Add(_overlapBuffer[i]);
         return _found;
     }
 
@@ -71,14 +100,9 @@ internal sealed class WorldPhysics
     }
 
     /// <summary>Whether <paramref name="box"/> placed at the given pose penetrates <paramref name="other"/> where it stands.</summary>
-    public bool Penetration(BoxCollider box, Vector3 position, Quaternion rotation, Collider other, out Vector3 direction, out float distance)
-    {
-        direction = Vector3.Zero;
-        distance = 0;
-        return false;
-    }
+    public bool Penetration(BoxCollider box, Vector3 position, Quaternion rotation, Collider other, out Vector3 direction, out float distance) =>
+        _physics.ComputePenetration(box, position, rotation, other, other.Transform.Position, other.Transform.Rotation,
+            out direction, out distance);
 
-    public void SyncTransforms()
-    {
-    }
+    public void SyncTransforms() => _physics.SyncTransforms();
 }

@@ -73,7 +73,12 @@ public sealed class WorldResourcePile : ResourceTarget
         IsCarried = false;
     }
 
-    protected override void Awake() => Initialise();
+    // A pile added by code is configured after it wakes; it then initialises on first use.
+    protected override void Awake()
+    {
+        if (resource is not null)
+            Initialise();
+    }
 
     private void Initialise()
     {
