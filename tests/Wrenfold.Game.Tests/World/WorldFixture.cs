@@ -51,6 +51,20 @@ internal sealed class WorldFixture : IDisposable
         return sceneObject.AddComponent<T>();
     }
 
+    /// <summary>A static box on <paramref name="layer"/>, turned by <paramref name="rotation"/> (identity when omitted).</summary>
+    public BoxCollider Box(string name, Vector3 center, Vector3 size, Quaternion? rotation = null, int layer = 0, SceneObject? parent = null)
+    {
+        var box = Scene.CreateObject(name, parent);
+        box.Layer = layer;
+        box.Transform.SetPositionAndRotation(center, rotation ?? Quaternion.Identity);
+        var collider = box.AddComponent<BoxCollider>();
+        collider.Size = size;
+        return collider;
+    }
+
+    /// <summary>Flat ground whose top is at height <paramref name="top"/>, 60 m square around the origin.</summary>
+    public BoxCollider Ground(float top = 0) => Box("Sol", new Vector3(0, top - 0.5f, 0), new Vector3(60, 1, 60));
+
     public void Dispose() => Host.Dispose();
 
     private static WorldResourcePile PileTemplate(string name, ResourceDefinitionAsset resource)
