@@ -56,6 +56,54 @@ public sealed class LocalStorageViewTests
         Assert.False(chest.IsAvailable);
     }
 
+    [Fact]
+    public void A_withdrawal_puts_everything_in_one_lot_at_the_release_spot()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var chest = Chest(world);
+        chest.RestoreQuantity(5);
+        Assert.True(chest.TryWithdraw("local.player", out var result));
+        Assert.Equal(StorageResult.Success, result);
+        Assert.Equal(0, chest.State!.Quantity);
+        var pile = world.Scene.FindComponent<WorldResourcePile>()!;
+        Assert.Equal(5, pile.Quantity);
+        Assert.Equal(new Vector3(9, 0.035f, -32.5f), pile.Transform.Position);
+
+        // The lot now occupies the release spot.
+        chest.RestoreQuantity(2);
+        Assert.False(chest.TryWithdraw("local.player", out result));
+        Assert.Equal(StorageResult.DestinationFull, result);
+        Assert.Equal(2, chest.State.Quantity);
+    }
+
+    [Fact]
+    public void A_content_larger_than_one_lot_stays_in_the_chest()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var chest = Chest(world);
+        chest.RestoreQuantity(6);
+        var small = world.Scene.Instantiate(world.PlankPile.SceneObject, null, Vector3.Zero, Quaternion.Identity);
+        small.SetActive(false);
+        var smallPile = small.GetComponent<WorldResourcePile>()!;
+        smallPile.resource = new ResourceDefinitionAsset
+        {
+            resourceId = world.Planks.resourceId, displayName = "Planches", unitMassGrams = 1000, maxStackSize = 4,
+            stage = ResourceStage.Processed,
+        };
+        chest.Configure("local.player", world.Planks, smallPile, world.Scene.FindObject("Zone de retrait")!);
+        chest.RestoreQuantity(6);
+
+        Assert.False(chest.TryWithdraw("local.player", out var result));
+        Assert.Equal(StorageResult.DestinationFull, result);
+        Assert.Equal(6, chest.State!.Quantity);
+        world.Host.Frame();
+        var piles = new List<WorldResourcePile>();
+        world.Scene.FindComponents(piles);
+        Assert.Empty(piles);
+    }
+
     internal static LocalStorageView Chest(WorldFixture world)
     {
         var chest = world.Add<LocalStorageView>("Coffre de planches", new Vector3(9, 0.4f, -31));

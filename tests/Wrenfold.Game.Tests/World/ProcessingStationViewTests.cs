@@ -60,6 +60,44 @@ public sealed class ProcessingStationViewTests
         Assert.Same(same, saw.State);
     }
 
+    [Fact]
+    public void Collecting_puts_all_planks_in_one_lot_at_the_release_anchor_and_hides_the_output()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var saw = Sawmill(world);
+        Assert.Equal(StationResult.Success, saw.State.TryDeposit(Hands(world.RawWood.Definition, 3)));
+        Assert.Equal(StationResult.Success, saw.State.TryStart());
+        world.Host.Frames(25, 0.2f);
+        Assert.True(saw.outputVisual!.ActiveSelf);
+
+        Assert.True(saw.TryCollectOutput(out var pile, out var result));
+        Assert.Equal((StationResult.Success, 6, 0), (result, pile!.Quantity, saw.State.OutputQuantity));
+        Assert.Equal(new Vector3(-4, 0.035f, -18), pile.Transform.Position);
+        Assert.False(saw.outputVisual.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_template_of_the_wrong_resource_or_no_room_keeps_the_wood_in_the_station()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var saw = Sawmill(world);
+        saw.State.TryDeposit(Hands(world.RawWood.Definition, 2));
+        saw.inputPilePrefab = world.PlankPile;
+        Assert.False(saw.TryWithdrawInput(out var pile, out var result));
+        Assert.Equal((StationResult.WrongResource, null, 2), (result, pile, saw.State.InputQuantity));
+
+        saw.inputPilePrefab = world.RawPile;
+        world.Box("Caisse", new Vector3(-4, 0.2f, -18), new Vector3(0.3f, 0.3f, 0.3f));
+        Assert.False(saw.TryWithdrawInput(out pile, out result));
+        Assert.Equal((StationResult.DestinationFull, 2), (result, saw.State.InputQuantity));
+        world.Host.Frame();
+        var piles = new List<Wrenfold.World.Resources.WorldResourcePile>();
+        world.Scene.FindComponents(piles);
+        Assert.Empty(piles);
+    }
+
     internal static ProcessingStationView Sawmill(WorldFixture world)
     {
         var saw = world.Add<ProcessingStationView>("Scierie", new Vector3(-6, 0, -18));

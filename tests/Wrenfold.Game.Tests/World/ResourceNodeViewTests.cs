@@ -48,6 +48,51 @@ public sealed class ResourceNodeViewTests
         Assert.Equal(1, tree.Remaining);
     }
 
+    [Fact]
+    public void A_default_tree_is_felled_in_one_harvest_onto_the_ground_at_its_drop_anchor()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var tree = Tree(world, new Vector3(2, 0, 2));
+
+        Assert.True(tree.TryHarvest(out var pile));
+        Assert.Equal(3, pile!.Quantity);
+        Assert.Equal(new Vector3(3.2f, 0.035f, 2), pile.Transform.Position);
+        Assert.Equal(0, tree.Remaining);
+        Assert.False(tree.visual!.ActiveSelf);
+        Assert.False(tree.SceneObject.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(tree.TryHarvest(out pile));
+        Assert.Null(pile);
+    }
+
+    [Fact]
+    public void The_last_harvest_takes_only_what_remains_and_a_failed_one_keeps_the_reserve()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var tree = Tree(world, Vector3.Zero);
+        tree.initialQuantity = 5;
+        tree.RestoreRemaining(5);
+        tree.unitsPerHarvest = 4;
+        Assert.True(tree.TryHarvest(out var first));
+        // The first lot now lies on the drop spot: no room for the next one.
+        Assert.False(tree.TryHarvest(out var none));
+        Assert.Null(none);
+        Assert.Equal(1, tree.Remaining);
+        first!.SceneObject.Destroy();
+        world.Host.Frame();
+        Assert.True(tree.TryHarvest(out var last));
+        Assert.Equal((4, 1), (first.Quantity, last!.Quantity));
+
+        // A yield template of another resource is refused and its copy destroyed.
+        var other = Tree(world, new Vector3(8, 0, 8));
+        other.yieldPrefab = world.PlankPile;
+        Assert.False(other.TryHarvest(out _));
+        world.Host.Frame();
+        Assert.Equal(3, other.Remaining);
+        Assert.DoesNotContain(world.Scene.RootObjects, o => o.Name == world.PlankPile.SceneObject.Name);
+    }
+
     internal static ResourceNodeView Tree(WorldFixture world, Vector3 position)
     {
         var tree = world.Add<ResourceNodeView>("Arbre", position);

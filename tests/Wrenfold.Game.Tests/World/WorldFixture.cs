@@ -62,8 +62,8 @@ internal sealed class WorldFixture : IDisposable
         return collider;
     }
 
-    /// <summary>Flat ground whose top is at height <paramref name="top"/>, 60 m square around the origin.</summary>
-    public BoxCollider Ground(float top = 0) => Box("Sol", new Vector3(0, top - 0.5f, 0), new Vector3(60, 1, 60));
+    /// <summary>Flat ground whose top is at height <paramref name="top"/>, 100 m square around the origin.</summary>
+    public BoxCollider Ground(float top = 0) => Box("Sol", new Vector3(0, top - 0.5f, 0), new Vector3(100, 1, 100));
 
     public void Dispose() => Host.Dispose();
 
