@@ -90,6 +90,29 @@ public sealed class ConstructionPlotViewTests
         Assert.Throws<InvalidOperationException>(() => bare.Candidate(plot.Wall, Vector3.Zero, 0, true, true, null));
     }
 
+    [Theory]
+    [InlineData(5.9f, -3, -5, true, false)]
+    [InlineData(6.1f, -3, -5, false, false)]
+    [InlineData(5.9f, 4, 5, false, false)]
+    [InlineData(5.9f, -3, -5, false, true)]
+    public void Paying_from_the_chest_needs_the_builder_within_6_the_piece_within_7_and_a_clear_line(
+        float builderDistance, double poseX, double poseZ, bool allowed, bool wall)
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var plot = Plot(world, out _);
+        var chest = plot.Storage!;
+        chest.Transform.LocalScale = new Vector3(1.2f, 0.8f, 0.7f);
+        chest.SceneObject.AddComponent<BoxCollider>();
+        var actor = world.Scene.CreateObject("Joueur");
+        actor.Transform.Position = chest.Transform.Position + new Vector3(builderDistance, -0.4f, 0);
+        if (wall)
+            world.Box("Mur", chest.Transform.Position + new Vector3(3, 0.6f, 0), new Vector3(0.2f, 2, 3));
+        Assert.Equal(allowed, plot.CanUseStorage(actor, new BuildPose(poseX, poseZ, 0, 0)));
+        chest.Enabled = false;
+        Assert.False(plot.CanUseStorage(chest.SceneObject, new BuildPose(-3, -5, 0, 0)));
+    }
+
     internal static ConstructionPlotView Plot(WorldFixture world, out Template tableLook)
     {
         tableLook = new Template("Table en bois");
