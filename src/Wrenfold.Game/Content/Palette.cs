@@ -13,15 +13,19 @@ public static class Palette
     public static readonly Color BarkDark = new(0.33f, 0.22f, 0.15f);
     public static readonly Color LogEnd = new(0.86f, 0.70f, 0.47f);
     public static readonly Color LogRing = new(0.72f, 0.55f, 0.35f);
-    public static readonly Color Plank = new(0.80f, 0.61f, 0.39f);
-    public static readonly Color PlankDark = new(0.63f, 0.45f, 0.28f);
+    public static readonly Color Plank = new(0.76f, 0.59f, 0.41f);
+    public static readonly Color PlankDark = new(0.58f, 0.43f, 0.29f);
     public static readonly Color Leaf = new(0.29f, 0.50f, 0.24f);
     public static readonly Color LeafLight = new(0.36f, 0.52f, 0.24f);
     public static readonly Color LeafDeep = new(0.21f, 0.41f, 0.25f);
     public static readonly Color Iron = new(0.27f, 0.26f, 0.25f);
     public static readonly Color Steel = new(0.70f, 0.72f, 0.74f);
-    public static readonly Color Stone = new(0.58f, 0.57f, 0.54f);
+    public static readonly Color Stone = new(0.50f, 0.49f, 0.46f);
     public static readonly Color Roof = new(0.62f, 0.33f, 0.24f);
+    public static readonly Color Bush = new(0.27f, 0.47f, 0.25f);
+    public static readonly Color FlowerYellow = new(0.95f, 0.82f, 0.35f);
+    public static readonly Color FlowerWhite = new(0.95f, 0.93f, 0.86f);
+    public static readonly Color FlowerPink = new(0.90f, 0.58f, 0.62f);
 
     /// <summary>
     /// <paramref name="color"/> made a little lighter or darker and warmer or cooler, the same for the same

@@ -44,6 +44,7 @@ public static class PrototypeScene
         for (var i = 0; i < Trees.Length; i++)
             Tree(scene, content, i);
         Sawmill(scene, content);
+        Meadow(scene, content);
 
         var camera = scene.CreateObject("Caméra");
         camera.AddComponent<Camera>().FieldOfView = 50;
@@ -77,6 +78,13 @@ public static class PrototypeScene
         renderer.Mesh = Terrain.CreateMesh();
         renderer.Material = content.TerrainMaterial;
         ground.AddComponent<TerrainCollider>().HeightField = Terrain.CreateHeightField();
+    }
+
+    private static void Meadow(Scene scene, SettlementContent content)
+    {
+        Vector2[] keepClear = [.. Trees.Select(t => t.Position), new(SawmillPosition.X, SawmillPosition.Z)];
+        var meadow = scene.CreateObject("Prairie");
+        content.AddModel(meadow, "Buissons et fleurs", DecorModels.Meadow(Terrain.Height, keepClear));
     }
 
     private static void Tree(Scene scene, SettlementContent content, int index)

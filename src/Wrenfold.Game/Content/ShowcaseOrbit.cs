@@ -11,7 +11,7 @@ public sealed class ShowcaseOrbit : Component
     public float height = 6.5f;
     /// <summary>Radians per second of game time.</summary>
     public float speed = 0.05f;
-    public float startAngle = -2.3f;
+    public float startAngle = -2.6f;
 
     protected override void Start() => Place(startAngle);
 

@@ -18,7 +18,8 @@ public static class TreeModels
         var leaf = Palette.Vary(seed % 3 == 0 ? Palette.LeafDeep : seed % 3 == 1 ? Palette.Leaf : Palette.LeafLight, seed, 0.06f);
         if (seed % 4 == 3)
         {
-            // A pine: three cones narrowing upward.
+            // A pine: three cones narrowing upward, darker than the broadleaf trees.
+            leaf = Palette.Vary(Palette.LeafDeep, seed, 0.05f);
             for (var tier = 0; tier < 3; tier++)
             {
                 var foot = new Vector3(0, trunkHeight * 0.55f + (tier * 1.0f * scale), 0);
