@@ -7,6 +7,7 @@ namespace Wrenfold.Benchmarks.World;
 
 /// <summary>The free-ground test, snapping on a plot of 30 pieces and one towing physics step.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class WorldBenchmarks
 {
     private WorldBenchmarkScene _world = null!;
@@ -36,6 +37,7 @@ public class WorldBenchmarks
 
 /// <summary>The physical free-space test of one piece of each kind on flat ground.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PieceGeometryBenchmarks
 {
     private WorldBenchmarkScene _world = null!;

@@ -24,9 +24,10 @@ public sealed class SettlementContent
         TerrainMaterial = new Material("Terrain", Color.White);
         RawPile = PileTemplate("Lot de bois brut", RawWood, LotModels.LogPile(), new Vector3(0, 0.19f, 0), new Vector3(0.62f, 0.38f, 0.42f));
         PlankPile = PileTemplate("Lot de planches", Planks, LotModels.PlankStack(), new Vector3(0, 0.09f, 0), new Vector3(0.6f, 0.18f, 0.6f));
-        ChestAppearance = Appearance("Apparence du coffre", PropModels.Chest());
-        CartAppearance = Appearance("Apparence du chariot", PropModels.Cart());
-        TableAppearance = Appearance("Table en bois", PropModels.Table());
+        // Shadows sit on the ground: the chest's origin is its centre, the cart's 0.55 above its wheels' feet.
+        ChestAppearance = Appearance("Apparence du coffre", PropModels.Chest(), 0.75f, -0.37f);
+        CartAppearance = Appearance("Apparence du chariot", PropModels.Cart(), 1.15f, -0.52f);
+        TableAppearance = Appearance("Table en bois", PropModels.Table(), 0.8f, 0.03f);
         Catalog = CatalogAssets.CreateCatalog(Planks, TableAppearance);
     }
 
@@ -82,12 +83,15 @@ public sealed class SettlementContent
         return pile;
     }
 
-    private Template Appearance(string name, Mesh mesh)
+    private Template Appearance(string name, Mesh mesh, float shadowRadius, float shadowLift)
     {
         var template = new Template(name);
         var renderer = template.Root.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = ModelMaterial;
+        var shadow = template.Root.AddComponent<BlobShadow>();
+        shadow.Radius = shadowRadius;
+        shadow.Lift = shadowLift;
         return template;
     }
 }

@@ -33,8 +33,10 @@ internal static class BuildCandidate
         {
             var best = AnchorReachSquared;
             var (cx, cz) = Axis(rotation);
-            foreach (var record in records)
+            // Indexed loops: the site's read-only list would box an enumerator per pass.
+            for (var i = 0; i < records.Count; i++)
             {
+                var record = records[i];
                 if (Ignored(record, ignoredId) || !IsWallLike(record.Definition.Kind))
                     continue;
                 var pose = record.Pose;
@@ -63,8 +65,9 @@ internal static class BuildCandidate
         }
 
         var (hx, hz) = HalfExtents(definition, rotation);
-        foreach (var record in records)
+        for (var i = 0; i < records.Count; i++)
         {
+            var record = records[i];
             if (Ignored(record, ignoredId))
                 continue;
             var pose = record.Pose;

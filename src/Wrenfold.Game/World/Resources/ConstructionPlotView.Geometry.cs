@@ -12,6 +12,8 @@ public sealed partial class ConstructionPlotView
     private const float MaximumGroundStep = 0.08f;
 
     private readonly List<WorldHit> _hits = [];
+    // Definitions are immutable, so their boxes are computed once per plot.
+    private readonly Dictionary<BuildPieceDefinition, Part[]> _geometry = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The piece's object, inactive under the plot; the caller sets its identity and activates it.</summary>
     public SceneObject CreatePiece(BuildPieceDefinition definition, BuildPose pose)
@@ -92,7 +94,9 @@ public sealed partial class ConstructionPlotView
             if (!WorldObjects.IsSelfOrDescendant(hit.SceneObject, ignored))
                 return false;
 
-        foreach (var part in GeometryParts(definition))
+        if (!_geometry.TryGetValue(definition, out var parts))
+            _geometry[definition] = parts = GeometryParts(definition);
+        foreach (var part in parts)
         {
             var half = Vector3.Max(new Vector3(0.005f), part.size / 2 - new Vector3(0.01f));
             if (physics.AnyOverlap(p + Vector3.Transform(part.center, q), half, q, 5, ignored))
