@@ -100,7 +100,7 @@ public sealed class CartTowingTests
         var cart = CartViewTests.Cart(world);
         var raw = world.RawWood.Definition;
         foreach (var (resource, quantity) in new[] { (raw, 2), (world.Planks.Definition, 3), (raw, 1) })
-            Assert.Equal(CartResult.Success, cart.TryLoad("local.player", Hands(resource, quantity)));
+            Assert.Equal(CartResult.Success, cart.TryLoad("local.player", WorldFixture.Hands(resource, quantity)));
 
         var spot = cart.Transform.TransformPoint(new Vector3(1.65f, -0.55f, 0));
         var carried = world.Box("Lot porté", spot + new Vector3(0.2f, 0.2f, 0), new Vector3(0.2f), layer: 2);
@@ -140,12 +140,4 @@ public sealed class CartTowingTests
         return MathF.Atan2(forward.X, forward.Z) * 180 / MathF.PI;
     }
 
-    private static CarryState Hands(ResourceDefinition resource, int quantity)
-    {
-        var source = new Inventory(100_000, 1);
-        source.TryAdd(resource, quantity);
-        var hands = new CarryState(24000);
-        Assert.Equal(ResourceResult.Success, hands.TryPickUp(source, resource, quantity));
-        return hands;
-    }
 }

@@ -15,10 +15,10 @@ public sealed class CartViewTests
         Assert.Equal(0.75f, cart.TowSpeedScale);
         Assert.Equal("Chariot : 0/3 lots · 0/24 kg · E — Charger · R — Sortir un lot · C — Atteler", cart.Status);
 
-        Assert.Equal(CartResult.Success, cart.TryLoad("local.player", Hands(world.RawWood.Definition, 6)));
+        Assert.Equal(CartResult.Success, cart.TryLoad("local.player", WorldFixture.Hands(world.RawWood.Definition, 6)));
         Assert.Equal("Chariot : 1/3 lots · 12/24 kg · E — Charger · R — Sortir un lot · C — Atteler", cart.Status);
-        Assert.Equal(CartResult.Success, cart.TryLoad("local.player", Hands(world.Planks.Definition, 1)));
-        Assert.Equal(CartResult.Success, cart.TryLoad("local.player", Hands(world.Planks.Definition, 1)));
+        Assert.Equal(CartResult.Success, cart.TryLoad("local.player", WorldFixture.Hands(world.Planks.Definition, 1)));
+        Assert.Equal(CartResult.Success, cart.TryLoad("local.player", WorldFixture.Hands(world.Planks.Definition, 1)));
         Assert.StartsWith("Chariot : 3/3 lots · 14/24 kg", cart.Status);
         Assert.Equal(0.75f - (0.2f * 14000 / 24000), cart.TowSpeedScale, 5);
         Assert.Equal(39, cart.Body!.Mass, 3);
@@ -29,8 +29,8 @@ public sealed class CartViewTests
     {
         using var world = new WorldFixture();
         var cart = Cart(world);
-        cart.TryLoad("local.player", Hands(world.RawWood.Definition, 3));
-        cart.TryLoad("local.player", Hands(world.Planks.Definition, 2));
+        cart.TryLoad("local.player", WorldFixture.Hands(world.RawWood.Definition, 3));
+        cart.TryLoad("local.player", WorldFixture.Hands(world.Planks.Definition, 2));
         world.Host.Frame();
 
         var cargo = cart.Transform.Children.Where(c => c.SceneObject.Name != "Apparence").ToList();
@@ -112,12 +112,4 @@ public sealed class CartViewTests
         cart.RestoreState(state, CartView.InitialPosition, 0, hauler);
     }
 
-    private static CarryState Hands(ResourceDefinition resource, int quantity)
-    {
-        var source = new Inventory(100_000, 1);
-        source.TryAdd(resource, quantity);
-        var hands = new CarryState(24000);
-        Assert.Equal(ResourceResult.Success, hands.TryPickUp(source, resource, quantity));
-        return hands;
-    }
 }

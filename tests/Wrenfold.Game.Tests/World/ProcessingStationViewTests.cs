@@ -14,12 +14,12 @@ public sealed class ProcessingStationViewTests
         var raw = world.RawWood.Definition;
 
         Assert.Equal("Apporte 3 unités de bois brut à la scierie", saw.PromptFor(new CarryState(12000)));
-        Assert.Equal("E — Déposer le bois dans la scierie", saw.PromptFor(Hands(raw, 2)));
-        Assert.Equal("La scierie accepte du bois brut", saw.PromptFor(Hands(world.Planks.Definition, 2)));
+        Assert.Equal("E — Déposer le bois dans la scierie", saw.PromptFor(WorldFixture.Hands(raw, 2)));
+        Assert.Equal("La scierie accepte du bois brut", saw.PromptFor(WorldFixture.Hands(world.Planks.Definition, 2)));
 
-        Assert.Equal(StationResult.Success, saw.State.TryDeposit(Hands(raw, 2)));
+        Assert.Equal(StationResult.Success, saw.State.TryDeposit(WorldFixture.Hands(raw, 2)));
         Assert.Equal("Apporte 3 unités de bois brut à la scierie", saw.PromptFor(null));
-        Assert.Equal(StationResult.Success, saw.State.TryDeposit(Hands(raw, 1)));
+        Assert.Equal(StationResult.Success, saw.State.TryDeposit(WorldFixture.Hands(raw, 1)));
         Assert.Equal("E — Scier 3 bois en 6 planches", saw.PromptFor(null));
 
         Assert.Equal(StationResult.Success, saw.State.TryStart());
@@ -29,10 +29,10 @@ public sealed class ProcessingStationViewTests
         Assert.True(saw.inputVisual!.ActiveSelf);
         Assert.False(saw.outputVisual!.ActiveSelf);
 
-        Assert.Equal(StationResult.Success, saw.State.TryDeposit(Hands(raw, 3)));
+        Assert.Equal(StationResult.Success, saw.State.TryDeposit(WorldFixture.Hands(raw, 3)));
         world.Host.Frames(10, 0.2f);
         Assert.Equal("E — Sortir 6 planches au sol", saw.PromptFor(null));
-        Assert.Equal("La scierie accepte du bois brut", saw.PromptFor(Hands(world.Planks.Definition, 1)));
+        Assert.Equal("La scierie accepte du bois brut", saw.PromptFor(WorldFixture.Hands(world.Planks.Definition, 1)));
         Assert.True(saw.outputVisual.ActiveSelf);
         Assert.True(saw.inputVisual.ActiveSelf);
     }
@@ -66,7 +66,7 @@ public sealed class ProcessingStationViewTests
         using var world = new WorldFixture();
         world.Ground();
         var saw = Sawmill(world);
-        Assert.Equal(StationResult.Success, saw.State.TryDeposit(Hands(world.RawWood.Definition, 3)));
+        Assert.Equal(StationResult.Success, saw.State.TryDeposit(WorldFixture.Hands(world.RawWood.Definition, 3)));
         Assert.Equal(StationResult.Success, saw.State.TryStart());
         world.Host.Frames(25, 0.2f);
         Assert.True(saw.outputVisual!.ActiveSelf);
@@ -83,7 +83,7 @@ public sealed class ProcessingStationViewTests
         using var world = new WorldFixture();
         world.Ground();
         var saw = Sawmill(world);
-        saw.State.TryDeposit(Hands(world.RawWood.Definition, 2));
+        saw.State.TryDeposit(WorldFixture.Hands(world.RawWood.Definition, 2));
         saw.inputPilePrefab = world.PlankPile;
         Assert.False(saw.TryWithdrawInput(out var pile, out var result));
         Assert.Equal((StationResult.WrongResource, null, 2), (result, pile, saw.State.InputQuantity));
@@ -112,12 +112,4 @@ public sealed class ProcessingStationViewTests
         return saw;
     }
 
-    private static CarryState Hands(ResourceDefinition resource, int quantity)
-    {
-        var source = new Inventory(100_000, 1);
-        source.TryAdd(resource, quantity);
-        var hands = new CarryState(12000);
-        Assert.Equal(ResourceResult.Success, hands.TryPickUp(source, resource, quantity));
-        return hands;
-    }
 }

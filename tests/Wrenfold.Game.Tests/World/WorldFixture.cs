@@ -65,6 +65,16 @@ internal sealed class WorldFixture : IDisposable
     /// <summary>Flat ground whose top is at height <paramref name="top"/>, 100 m square around the origin.</summary>
     public BoxCollider Ground(float top = 0) => Box("Sol", new Vector3(0, top - 0.5f, 0), new Vector3(100, 1, 100));
 
+    /// <summary>Hands of <paramref name="capacity"/> grams holding one lot.</summary>
+    public static Simulation.CarryState Hands(Simulation.ResourceDefinition resource, int quantity, long capacity = 24000)
+    {
+        var source = new Simulation.Inventory(100_000, 1);
+        source.TryAdd(resource, quantity);
+        var hands = new Simulation.CarryState(capacity);
+        Assert.Equal(Simulation.ResourceResult.Success, hands.TryPickUp(source, resource, quantity));
+        return hands;
+    }
+
     public void Dispose() => Host.Dispose();
 
     private static WorldResourcePile PileTemplate(string name, ResourceDefinitionAsset resource)
