@@ -111,5 +111,4 @@ public sealed class CartViewTests
         var state = CartState.Restore("local.player", [world.RawWood.Definition, world.Planks.Definition], [], hitched, true);
         cart.RestoreState(state, CartView.InitialPosition, 0, hauler);
     }
-
 }

@@ -89,7 +89,7 @@ public sealed class ProcessingStationViewTests
         Assert.Equal((StationResult.WrongResource, null, 2), (result, pile, saw.State.InputQuantity));
 
         saw.inputPilePrefab = world.RawPile;
-        world.Box("Caisse", new Vector3(-4, 0.2f, -18), new Vector3(0.3f, 0.3f, 0.3f));
+        world.Box("Caisse", new Vector3(-3.75f, 0.2f, -18), new Vector3(0.1f));
         Assert.False(saw.TryWithdrawInput(out pile, out result));
         Assert.Equal((StationResult.DestinationFull, 2), (result, saw.State.InputQuantity));
         world.Host.Frame();

@@ -131,7 +131,7 @@ public sealed class ProcessingStationView : ResourceTarget
         {
             result = StationResult.WrongResource;
         }
-        copy.SceneObject.Destroy();
+        WorldObjects.Discard(copy.SceneObject);
         return false;
     }
 }

@@ -183,7 +183,7 @@ public sealed class CartView : ResourceTarget
         var result = State.TryUnload(actorId, 0, copy.Contents);
         if (result != CartResult.Success)
         {
-            copy.SceneObject.Destroy();
+            WorldObjects.Discard(copy.SceneObject);
             return result;
         }
         RefreshCargoVisuals();

@@ -47,7 +47,7 @@ public sealed class LocalStorageView : ResourceTarget
         result = state.TryWithdraw(actorId, copy.Contents);
         if (result == StorageResult.Success)
             return true;
-        copy.SceneObject.Destroy();
+        WorldObjects.Discard(copy.SceneObject);
         return false;
     }
 

@@ -55,7 +55,7 @@ public sealed class ResourceNodeView : ResourceTarget
         if (!string.Equals(copy.Resource.Id, reserve.Resource.Id, StringComparison.Ordinal)
             || reserve.TryHarvestTo(copy.Contents, Math.Min(unitsPerHarvest, reserve.Remaining)) != ResourceResult.Success)
         {
-            copy.SceneObject.Destroy();
+            WorldObjects.Discard(copy.SceneObject);
             return false;
         }
 

@@ -15,6 +15,16 @@ internal static class WorldObjects
                ?? throw new InvalidOperationException($"Template '{template.SceneObject.Name}' lost its pile component.");
     }
 
+    /// <summary>
+    /// Takes a refused copy out of the world at once (deactivation is immediate, destruction waits for the end
+    /// of the frame), so that no query of the same frame still finds its colliders.
+    /// </summary>
+    public static void Discard(SceneObject copy)
+    {
+        copy.SetActive(false);
+        copy.Destroy();
+    }
+
     /// <summary>True when <paramref name="candidate"/> is <paramref name="root"/> or one of its descendants.</summary>
     public static bool IsSelfOrDescendant(SceneObject? candidate, SceneObject? root)
     {
