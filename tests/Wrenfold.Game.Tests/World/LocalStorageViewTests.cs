@@ -102,6 +102,12 @@ public sealed class LocalStorageViewTests
         var piles = new List<WorldResourcePile>();
         world.Scene.FindComponents(piles);
         Assert.Empty(piles);
+
+        // A refused copy leaves the spot free at once, within the same frame.
+        Assert.False(chest.TryWithdraw("local.player", out _));
+        chest.Configure("local.player", world.Planks, world.PlankPile, world.Scene.FindObject("Zone de retrait")!);
+        chest.RestoreQuantity(6);
+        Assert.True(chest.TryWithdraw("local.player", out result));
     }
 
     internal static LocalStorageView Chest(WorldFixture world)
