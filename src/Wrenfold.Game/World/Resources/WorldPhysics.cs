@@ -79,7 +79,7 @@ internal sealed class WorldPhysics
     }
 
     /// <summary>Every collider overlapping the oriented box; the list is reused by the next call.</summary>
-    public IReadOnlyList<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int mask)
+    public List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int mask)
     {
         int count;
         while ((count = _physics.OverlapBox(center, halfExtents, rotation, _overlapBuffer, mask)) == _overlapBuffer.Length)
