@@ -13,8 +13,8 @@ public sealed class PrototypeSceneTests
     [Fact]
     public void The_scene_holds_ten_distinct_trees_one_sawmill_a_sun_and_a_camera()
     {
-        using var host = new TestHost(scenes => scenes.Register(PrototypeScene.Name, PrototypeScene.Build));
-        var scene = host.Load(PrototypeScene.Name);
+        using var host = new TestHost(GameScenes.Register);
+        var scene = host.Load("Wrenfold_Prototype");
         host.Frames(3);
 
         var trees = new List<ResourceNodeView>();

@@ -53,6 +53,11 @@ public sealed class WorldResourcePileTests
         Assert.Equal((6000L, 1), (pile.Contents.MassCapacityGrams, pile.Contents.SlotCapacity));
         Assert.Same(world.Planks.Definition, pile.Resource);
 
+        // A pile made by code is configured after it wakes and initialises on first read.
+        var made = world.Scene.CreateObject("Lot").AddComponent<WorldResourcePile>();
+        made.resource = world.RawWood;
+        Assert.Equal((0, 12000L), (made.Quantity, made.Contents.MassCapacityGrams));
+
         // A copy of a live pile gets its own contents, never the original's.
         pile.Contents.TryAdd(pile.Resource, 4);
         var copy = world.Scene.Instantiate(pile.SceneObject, null, Vector3.One, Quaternion.Identity).GetComponent<WorldResourcePile>()!;
