@@ -61,6 +61,7 @@ public sealed class PieceGeometryClearTests
                 break;
         }
         Assert.Equal(clear, plot.GeometryClear(Origin, actor));
+        Assert.False(plot.GeometryClear(new BuildPose(double.NaN, 0, 0, 0), actor));
     }
 
     [Theory]

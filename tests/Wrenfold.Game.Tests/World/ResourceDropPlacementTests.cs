@@ -78,4 +78,18 @@ public sealed class ResourceDropPlacementTests
         Assert.False(ResourceDropPlacement.TryFind(world.Scene, Vector3.Zero, Desired, 0.32f, 0.45f, 5, out _));
         Assert.False(ResourceDropPlacement.TryFind(world.Scene, Vector3.Zero, Desired, 0.32f, 0.45f, 4, out _), "no ground on layer 2");
     }
+
+    [Theory]
+    [InlineData(float.NaN, 0.32f, 0.45f)]
+    [InlineData(float.PositiveInfinity, 0.32f, 0.45f)]
+    [InlineData(0, -0.1f, 0.45f)]
+    [InlineData(0, 0.32f, float.NaN)]
+    public void Nonsense_input_finds_no_ground(float x, float radius, float height)
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        Assert.False(ResourceDropPlacement.TryFind(world.Scene, new Vector3(x, 0, 0), Desired, radius, height, 1, out var position));
+        Assert.Equal(Vector3.Zero, position);
+        Assert.True(ResourceDropPlacement.TryFind(world.Scene, Vector3.Zero, Desired, 0.32f, 0.45f, 1, out _));
+    }
 }

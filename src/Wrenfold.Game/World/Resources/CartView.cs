@@ -120,7 +120,7 @@ public sealed class CartView : ResourceTarget
         if (actor is null || State is null)
             return CartResult.Busy;
         var target = InteractionPosition;
-        if (Vector3.Distance(actor.Transform.Position + new Vector3(0, 0.7f, 0), target) > 2.2f)
+        if (!(Vector3.Distance(actor.Transform.Position + new Vector3(0, 0.7f, 0), target) <= 2.2f))
             return CartResult.Busy;
         WorldPhysics.Of(Scene).LinecastAll(actor.Transform.Position + new Vector3(0, 1.1f, 0), target, 1, _hits);
         foreach (var hit in _hits)

@@ -85,6 +85,9 @@ public sealed partial class ConstructionPlotView
         var physics = WorldPhysics.Of(Scene);
         var p = WorldPosition(pose);
         var q = WorldRotation(pose);
+        // A pose that is no place at all is simply not clear.
+        if (!ResourceDropPlacement.Finite(p) || !ResourceDropPlacement.Finite(actor.Transform.Position))
+            return false;
         var h = (float)definition.Height;
 
         var eye = actor.Transform.Position + Vector3.UnitY;

@@ -18,6 +18,9 @@ public static class ResourceDropPlacement
     {
         ArgumentNullException.ThrowIfNull(scene);
         position = Vector3.Zero;
+        // Nonsense input finds no ground rather than reaching the physics layer, which refuses it loudly.
+        if (!Finite(origin) || !Finite(desired) || !(radius >= 0) || !(height >= 0) || !float.IsFinite(radius) || !float.IsFinite(height))
+            return false;
         var physics = WorldPhysics.Of(scene);
         if (!physics.Raycast(desired + new Vector3(0, 1.1f, 0), -Vector3.UnitY, 2.4f, mask, out var ground))
             return false;
@@ -38,4 +41,6 @@ public static class ResourceDropPlacement
         position = spot;
         return true;
     }
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
