@@ -82,6 +82,10 @@ public sealed class ConstructionPlotViewTests
         Assert.Null(plot.FindView(null));
 
         Assert.Equal("Mur avec fenêtre", plot.DisplayName(plot.Catalog[2]));
+        // A definition from elsewhere has no authored name and is drawn as plain boxes.
+        var foreign = new BuildPieceDefinition("hut.stone", plot.Wall.Material, 3, 2, 2, 2, BuildPieceKind.Table);
+        Assert.Throws<ArgumentException>(() => plot.DisplayName(foreign));
+        Assert.Equal(5, plot.CreatePiece(foreign, new BuildPose(3, 3, 0, 0)).Transform.Children.Count);
         Assert.Equal((5.0, 5.0, "local.player"), (plot.State!.HalfWidth, plot.State.HalfDepth, plot.State.OwnerId));
 
         var bare = world.Add<ConstructionPlotView>("Parcelle", Vector3.Zero);
