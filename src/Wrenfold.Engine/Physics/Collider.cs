@@ -59,7 +59,7 @@ public abstract class Collider : Component
         _proxy.IsTrigger = _isTrigger;
         _proxy.Material = _material;
         _proxy.Layer = SceneObject.Layer;
-        _proxy.SetPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
+        _proxy.FollowPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
         return _proxy;
     }
 

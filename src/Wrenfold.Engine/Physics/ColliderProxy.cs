@@ -21,6 +21,7 @@ internal abstract class ColliderProxy
     private bool _enabled;
     private bool _isTrigger;
     private bool _removed;
+    private bool _poseValid = true;
 
     protected ColliderProxy(PhysicsWorld world, object? owner)
     {
@@ -104,6 +105,22 @@ internal abstract class ColliderProxy
             PlaceStaticBody();
     }
 
+    /// <summary>
+    /// Follows an object's pose as the scene reports it. A non-finite pose (a NaN written into a transform)
+    /// takes the collider out of the world until its pose is finite again, rather than reaching Jitter2.
+    /// </summary>
+    public void FollowPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var valid = PhysicsGuard.IsFinite(position) && PhysicsGuard.IsFinite(rotation) && PhysicsGuard.IsFinite(scale) &&
+            rotation.LengthSquared() > 1e-12f;
+        if (valid)
+            SetPose(position, rotation, scale);
+        if (valid == _poseValid)
+            return;
+        _poseValid = valid;
+        Refresh();
+    }
+
     /// <summary>Removes the collider for good (its component was destroyed).</summary>
     public void Remove()
     {
@@ -147,7 +164,7 @@ internal abstract class ColliderProxy
 
     private void Refresh()
     {
-        var wanted = _enabled && !_isTrigger && !_removed;
+        var wanted = _enabled && !_isTrigger && !_removed && _poseValid;
         if (wanted && !InWorld)
             Join();
         else if (!wanted && InWorld)

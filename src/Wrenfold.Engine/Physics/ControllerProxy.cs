@@ -20,7 +20,7 @@ internal sealed class ControllerProxy
 {
     // The capsule clears a step of exactly the step offset by this margin.
     private const float StepClearance = 0.005f;
-    private const float MinimumGap = 0.001f;
+    private const float MinimumGap = 0.002f;
     private const int SlideIterations = 4;
     private const int DepenetrationIterations = 3;
 
@@ -95,8 +95,11 @@ internal sealed class ControllerProxy
             return CollisionFlags = CollisionFlags.None;
         var start = Depenetrate(Capsule.WorldCenter(Capsule.Position));
         var horizontal = new Vector3(delta.X, 0f, delta.Z);
+        // Lifted so that the capsule's bottom clears the last ground by the step offset, however close to
+        // that ground it stood.
+        var bottom = start.Y - Capsule.WorldHalfSegment - Capsule.WorldRadius;
         var lift = IsGrounded && delta.Y <= 0f && horizontal.LengthSquared() > 1e-12f
-            ? MathF.Max(0f, _stepOffset + StepClearance - Gap)
+            ? MathF.Max(0f, _groundHeight + _stepOffset + StepClearance - bottom)
             : 0f;
         var cosLimit = MathF.Cos(_slopeLimit * (MathF.PI / 180f));
         var (end, flags, landing) = Pass(start, horizontal, delta.Y, lift, cosLimit);
@@ -234,11 +237,15 @@ internal sealed class ControllerProxy
     }
 
     /// <summary>Pushes the capsule out of whatever it overlaps (a body that moved into it, a teleport).</summary>
+    /// <remarks>
+    /// The capsule is tested grown by half the minimum gap, so that one merely touching a surface is also
+    /// lifted clear of it: a sweep that starts in contact would not see that surface.
+    /// </remarks>
     private Vector3 Depenetrate(Vector3 center)
     {
-        var radius = Capsule.WorldRadius;
+        var radius = Capsule.WorldRadius + 0.5f * MinimumGap;
         var half = Capsule.WorldHalfSegment;
-        Capsule.TryGetConvex(Vector3.Zero, Quaternion.Identity, out var convex, out _, out _);
+        var convex = new CapsuleSupport(radius, half);
         for (var iteration = 0; iteration < DepenetrationIterations; iteration++)
         {
             var extent = new Vector3(radius, radius + half, radius);
@@ -248,11 +255,10 @@ internal sealed class ControllerProxy
             for (var i = 0; i < count; i++)
             {
                 var other = _overlaps[i];
-                if (World.ComputePenetration(Capsule, center - Vector3.Transform(Capsule.ScaledCenter, Capsule.Rotation),
-                        Capsule.Rotation, other, other.CurrentPosition, other.CurrentRotation, out var direction,
-                        out var depth) && depth > 1e-4f)
+                if (World.PenetrationInto(convex, center.ToJitter(), JQuaternion.Identity, other, other.CurrentPosition,
+                        other.CurrentRotation, out var direction, out var depth) && depth > 1e-5f)
                 {
-                    center += direction * (depth + MinimumGap);
+                    center += direction * depth;
                     pushed = true;
                 }
             }

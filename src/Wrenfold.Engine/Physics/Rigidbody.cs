@@ -137,10 +137,17 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The body's physics position (the object's, between steps it may be drawn elsewhere).</summary>
+    /// <summary>
+    /// The body's physics position. A transform moved by code since the last step counts at once; an
+    /// interpolated body may be drawn elsewhere between steps.
+    /// </summary>
     public Vector3 Position
     {
-        get => _body?.Position ?? Transform.Position;
+        get
+        {
+            PushPoseIfMoved();
+            return _body?.Position ?? Transform.Position;
+        }
         set
         {
             PhysicsGuard.Finite(value, nameof(Position));
@@ -153,7 +160,11 @@ public sealed class Rigidbody : Component
 
     public Quaternion Rotation
     {
-        get => _body?.Rotation ?? Transform.Rotation;
+        get
+        {
+            PushPoseIfMoved();
+            return _body?.Rotation ?? Transform.Rotation;
+        }
         set
         {
             value = PhysicsGuard.Rotation(value, nameof(Rotation));
@@ -259,7 +270,7 @@ public sealed class Rigidbody : Component
         foreach (var component in SceneObject.Components)
             if (component is Collider { Proxy: { } proxy } collider)
             {
-                proxy.SetPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
+                proxy.FollowPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
                 collider.SyncedStamp = Transform.ChangeStamp;
             }
     }
@@ -290,8 +301,13 @@ public sealed class Rigidbody : Component
         var stamp = Transform.ChangeStamp;
         if (stamp == SyncedStamp)
             return;
-        _body.Position = Transform.Position;
-        _body.Rotation = Transform.Rotation;
         SyncedStamp = stamp;
+        // A non-finite pose written into the transform is ignored: the body stays where it was.
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        if (!PhysicsGuard.IsFinite(position) || !PhysicsGuard.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
+            return;
+        _body.Position = position;
+        _body.Rotation = rotation;
     }
 }

@@ -82,7 +82,7 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
         var stamp = transform.ChangeStamp;
         if (stamp == collider.SyncedStamp)
             return;
-        proxy.SetPose(transform.Position, transform.Rotation, transform.LossyScale);
+        proxy.FollowPose(transform.Position, transform.Rotation, transform.LossyScale);
         collider.SyncedStamp = stamp;
     }
 

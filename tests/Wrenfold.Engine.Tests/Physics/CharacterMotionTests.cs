@@ -52,24 +52,27 @@ public sealed class CharacterMotionTests : IDisposable
     [InlineData(0.3f, true)]
     [InlineData(0.31f, false)]
     [InlineData(0.5f, false)]
-    public void Climbs_steps_up_to_the_step_offset(float height, bool climbs)
+    // Placed touching the ground rather than a skin above it: the step offset still counts from the ground.
+    [InlineData(0.3f, true, 0f)]
+    [InlineData(0.31f, false, 0f)]
+    public void Climbs_steps_up_to_the_step_offset(float height, bool climbs, float start = Skin)
     {
         _f.Ground();
         _f.Box("step", new Vector3(0, height / 2f, 3), new Vector3(4, height, 4));
-        var c = _f.Controller("player", new Vector3(0, Skin, 0));
+        var c = _f.Controller("player", new Vector3(0, start, 0));
         c.Move(-Vector3.UnitY);
 
         var flags = Walk(c, new Vector3(0, 0, 0.05f), 40);
 
         if (climbs)
         {
-            Assert.Equal(height + Skin, c.Position.Y, 2);
+            Assert.InRange(c.Position.Y, height, height + Skin + 0.005f);
             Assert.InRange(c.Position.Z, 1.9f, 2.001f);
         }
         else
         {
             Assert.True(flags.HasFlag(CollisionFlags.Sides));
-            Assert.Equal(Skin, c.Position.Y, 2);
+            Assert.InRange(c.Position.Y, 0f, Skin + 0.005f);
             // Stopped before the step face (closer when the lifted capsule met the step's edge).
             Assert.InRange(c.Position.Z, 1f - Radius - Skin - 0.01f, 1f - Radius);
         }
