@@ -58,7 +58,7 @@ public abstract class Collider : Component
         _proxy = CreateProxy(_physics.World);
         _proxy.IsTrigger = _isTrigger;
         _proxy.Material = _material;
-        _proxy.Layer = SceneObject.Layer;
+        _proxy.LayerSource = SceneObject;
         _proxy.FollowPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
         return _proxy;
     }

@@ -38,15 +38,19 @@ internal abstract class ColliderProxy
     /// <summary>Creation order; overlap results are sorted by it so that their order is stable.</summary>
     public long Serial { get; }
 
+    /// <summary>The layer: its object's, read live, or the one set here for a collider without an object.</summary>
     public int Layer
     {
-        get => _layer;
+        get => LayerSource?.Layer ?? _layer;
         set
         {
             PhysicsLayers.Validate(value, nameof(Layer));
             _layer = value;
         }
     }
+
+    /// <summary>The scene object whose layer this collider is on.</summary>
+    public Scenes.SceneObject? LayerSource { get; set; }
 
     public PhysicsMaterial? Material { get; set; }
 

@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
                 continue;
             var proxy = ((IOwnedShape)shape).Proxy;
             var hit = new RaycastHit(proxy, origin + dir * lambda, Vector3.Normalize(normal.ToNumerics()), lambda);
-            var index = _hits.FindIndex(h => ReferenceEquals(h.Proxy, proxy));
+            var index = IndexOfHit(proxy);
             if (index < 0)
                 _hits.Add(hit);
             else if (lambda < _hits[index].Distance)
@@ -298,6 +298,14 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < count; i++)
             results[i] = _found[i];
         return count;
+    }
+
+    private int IndexOfHit(ColliderProxy proxy)
+    {
+        for (var i = 0; i < _hits.Count; i++)
+            if (ReferenceEquals(_hits[i].Proxy, proxy))
+                return i;
+        return -1;
     }
 
     private void BeginFilter(int layerMask, ColliderProxy? excluded)
