@@ -256,23 +256,23 @@ internal sealed class BodyProxy
             return;
         _removed = true;
         foreach (var collider in _colliders.ToArray())
-            collider.AttachTo(null);
+            collider.AttachTo(null, Vector3.Zero, Quaternion.Identity);
         World.RemoveBody(this);
         World.Jitter.Remove(_body);
     }
 
-    internal void Attach(ColliderProxy collider)
+    /// <summary>Carries a collider whose object sits at <paramref name="offset"/> in this body's frame.</summary>
+    internal void Attach(ColliderProxy collider, Vector3 offset, Quaternion rotationOffset)
     {
-        if (_colliders.Contains(collider))
-            return;
-        _colliders.Add(collider);
-        collider.AttachTo(this);
+        if (!_colliders.Contains(collider))
+            _colliders.Add(collider);
+        collider.AttachTo(this, offset, rotationOffset);
     }
 
     internal void Detach(ColliderProxy collider)
     {
         if (_colliders.Remove(collider))
-            collider.AttachTo(null);
+            collider.AttachTo(null, Vector3.Zero, Quaternion.Identity);
     }
 
     internal void AddShapes(List<RigidBodyShape> shapes)

@@ -86,10 +86,16 @@ internal abstract class ColliderProxy
 
     public Vector3 Scale { get; private set; } = Vector3.One;
 
-    /// <summary>Where the collider's object is now: its rigid body's pose when it rides on one.</summary>
-    public Vector3 CurrentPosition => Body?.Position ?? Position;
+    /// <summary>Where the collider's object is now: carried by its rigid body when it rides on one.</summary>
+    public Vector3 CurrentPosition => Body is { } body ? body.Position + Vector3.Transform(BodyOffset, body.Rotation) : Position;
 
-    public Quaternion CurrentRotation => Body?.Rotation ?? Rotation;
+    public Quaternion CurrentRotation => Body is { } body ? body.Rotation * BodyRotationOffset : Rotation;
+
+    /// <summary>The collider's object position in its rigid body's frame (zero on the body's own object).</summary>
+    public Vector3 BodyOffset { get; private set; }
+
+    /// <summary>The collider's object rotation relative to its rigid body.</summary>
+    public Quaternion BodyRotationOffset { get; private set; } = Quaternion.Identity;
 
     internal IReadOnlyList<RigidBodyShape> Shapes => _shapes;
 
@@ -130,6 +136,7 @@ internal abstract class ColliderProxy
     {
         _removed = true;
         Refresh();
+        Body?.Detach(this);
     }
 
     /// <summary>The collider's centre after scaling, in its object's frame.</summary>
@@ -154,16 +161,31 @@ internal abstract class ColliderProxy
         Join();
     }
 
-    internal void AttachTo(BodyProxy? body)
+    internal void AttachTo(BodyProxy? body, Vector3 offset, Quaternion rotationOffset)
     {
-        if (ReferenceEquals(Body, body))
+        if (ReferenceEquals(Body, body) && offset == BodyOffset && rotationOffset == BodyRotationOffset)
             return;
         var wasIn = InWorld;
         if (wasIn)
             Leave();
         Body = body;
+        BodyOffset = body is null ? Vector3.Zero : offset;
+        BodyRotationOffset = body is null ? Quaternion.Identity : rotationOffset;
         if (wasIn)
             Join();
+    }
+
+    /// <summary>
+    /// Follows a collider object that moved relative to its rigid body (a child turned on its hinge); shapes
+    /// are rebuilt only when the offset really changed.
+    /// </summary>
+    internal void FollowBodyOffset(Vector3 offset, Quaternion rotationOffset)
+    {
+        if (Body is null || !PhysicsGuard.IsFinite(offset) || !PhysicsGuard.IsFinite(rotationOffset))
+            return;
+        if (Vector3.DistanceSquared(offset, BodyOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rotationOffset, BodyRotationOffset)) > 1f - 1e-7f)
+            return;
+        AttachTo(Body, offset, Quaternion.Normalize(rotationOffset));
     }
 
     private void Refresh()
@@ -224,6 +246,11 @@ internal abstract class ColliderProxy
         shapeRotation = rotation.ToJitter();
     }
 
-    /// <summary>Wraps a convex shape for a rigid body, which holds it at the collider's scaled centre.</summary>
-    protected RigidBodyShape ForBody(RigidBodyShape convex) => new OwnedOffsetShape(this, convex, ScaledCenter.ToJitter());
+    /// <summary>Wraps a convex shape for a rigid body, which holds it at the collider's offset and scaled centre.</summary>
+    protected RigidBodyShape ForBody(RigidBodyShape convex, bool upright = false)
+    {
+        var translation = BodyOffset + Vector3.Transform(ScaledCenter, BodyRotationOffset);
+        var rotation = upright ? JMatrix.Identity : JMatrix.CreateFromQuaternion(BodyRotationOffset.ToJitter());
+        return new OwnedOffsetShape(this, convex, translation.ToJitter(), rotation);
+    }
 }

@@ -5,7 +5,7 @@ namespace Wrenfold.Engine.Physics;
 
 /// <summary>
 /// Makes its object a simulated body: gravity, forces and contacts move it each physics step, carrying the
-/// colliders of its own object. Moving the object's transform teleports the body. With
+/// colliders of its object and of its descendants (down to another rigid body). Moving the object's transform teleports the body. With
 /// <see cref="Interpolate"/> on, the object is drawn between the last two physics poses so that motion looks
 /// smooth when frames and steps do not line up.
 /// </summary>
@@ -254,9 +254,11 @@ public sealed class Rigidbody : Component
         };
         SyncedStamp = Transform.ChangeStamp;
         _physics.Register(this);
-        foreach (var component in SceneObject.Components)
-            if (component is Collider { Proxy: { } proxy } and not TerrainCollider)
-                _body.Attach(proxy);
+        var colliders = new List<Collider>();
+        SceneObject.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var collider in colliders)
+            if (collider.Proxy is not null && ReferenceEquals(collider.FindCarrier(), this))
+                collider.AttachToCarrier();
     }
 
     protected internal override void OnDisable()
@@ -264,15 +266,17 @@ public sealed class Rigidbody : Component
         if (_body is null)
             return;
         _physics!.Unregister(this);
+        var carried = _body.Colliders.Select(proxy => proxy.Owner).OfType<Collider>().ToArray();
         _body.Remove();
         _body = null;
-        // The colliders stay behind as static ones, where the object now is.
-        foreach (var component in SceneObject.Components)
-            if (component is Collider { Proxy: { } proxy } collider)
-            {
-                proxy.FollowPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
-                collider.SyncedStamp = Transform.ChangeStamp;
-            }
+        // The colliders stay behind as static ones where their objects are now, or ride on an outer body.
+        foreach (var collider in carried)
+        {
+            var t = collider.Transform;
+            collider.Proxy?.FollowPose(t.Position, t.Rotation, t.LossyScale);
+            collider.SyncedStamp = t.ChangeStamp;
+            collider.AttachToCarrier();
+        }
     }
 
     protected internal override void Update()

@@ -89,6 +89,11 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
         if (stamp == collider.SyncedStamp)
             return;
         proxy.FollowPose(transform.Position, transform.Rotation, transform.LossyScale);
+        if (proxy.Body?.Owner is Rigidbody carrier)
+        {
+            var (offset, rotation) = collider.OffsetIn(carrier);
+            proxy.FollowBodyOffset(offset, rotation);
+        }
         collider.SyncedStamp = stamp;
     }
 

@@ -155,6 +155,36 @@ public sealed class ScenePhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_body_carries_the_colliders_of_its_children_at_their_offsets()
+    {
+        Cube("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var cart = _scene.CreateObject("cart");
+        cart.Transform.Position = new Vector3(0, 2, 0);
+        cart.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var bed = Cube("bed", Vector3.Zero, new Vector3(1.8f, 0.4f, 2.1f), cart);
+        bed.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        var body = cart.AddComponent<Rigidbody>();
+        body.Mass = 25f;
+        body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+
+        _host.Seconds(2f);
+
+        // The bed's bottom (0.4 below the cart's origin + 0.6 − 0.2) rests on the ground.
+        Assert.InRange(cart.Transform.Position.Y, -0.42f, -0.39f);
+        Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f), body.Rotation) > 0.9999f);
+        Assert.Same(body, bed.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), Down, 10f, All, out var hit));
+        Assert.Same(bed, hit.SceneObject);
+        Assert.Equal(5f - (cart.Transform.Position.Y + 0.8f), hit.Distance, 2);
+
+        // Without the body the bed stays where it is, as a static collider.
+        body.Enabled = false;
+        Assert.Null(bed.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), Down, 10f, All, out hit));
+        Assert.Same(bed, hit.SceneObject);
+    }
+
+    [Fact]
     public void Interpolated_bodies_are_drawn_between_their_last_two_physics_poses()
     {
         Physics.Gravity = Vector3.Zero;
