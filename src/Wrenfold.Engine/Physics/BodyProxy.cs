@@ -33,6 +33,9 @@ internal sealed class BodyProxy
         Owner = owner;
         _body = world.Jitter.CreateRigidBody();
         _body.Tag = this;
+        // Gravity is applied here with the other forces, in the step they are meant for (Jitter2 would
+        // apply its own one step late, so a force balancing gravity would not balance it).
+        _body.AffectedByGravity = false;
         _body.Position = PhysicsGuardChecked(position).ToJitter();
         _body.Orientation = PhysicsGuard.Rotation(rotation, nameof(rotation)).ToJitter();
         _body.SetMassInertia(JMatrixIdentity, _mass);
@@ -86,11 +89,7 @@ internal sealed class BodyProxy
         }
     }
 
-    public bool UseGravity
-    {
-        get => _body.AffectedByGravity;
-        set => _body.AffectedByGravity = value;
-    }
+    public bool UseGravity { get; set; } = true;
 
     public bool IsKinematic
     {
@@ -210,7 +209,7 @@ internal sealed class BodyProxy
         return (Vector3.Lerp(PreviousPosition, Position, alpha), Quaternion.Slerp(PreviousRotation, Rotation, alpha));
     }
 
-    public void AddForce(Vector3 force, ForceMode mode)
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         PhysicsGuard.Finite(force, nameof(force));
         switch (mode)
@@ -257,23 +256,23 @@ internal sealed class BodyProxy
             return;
         _removed = true;
         foreach (var collider in _colliders.ToArray())
-            collider.AttachTo(null);
+            collider.AttachTo(null, Vector3.Zero, Quaternion.Identity);
         World.RemoveBody(this);
         World.Jitter.Remove(_body);
     }
 
-    internal void Attach(ColliderProxy collider)
+    /// <summary>Carries a collider whose object sits at <paramref name="offset"/> in this body's frame.</summary>
+    internal void Attach(ColliderProxy collider, Vector3 offset, Quaternion rotationOffset)
     {
-        if (_colliders.Contains(collider))
-            return;
-        _colliders.Add(collider);
-        collider.AttachTo(this);
+        if (!_colliders.Contains(collider))
+            _colliders.Add(collider);
+        collider.AttachTo(this, offset, rotationOffset);
     }
 
     internal void Detach(ColliderProxy collider)
     {
         if (_colliders.Remove(collider))
-            collider.AttachTo(null);
+            collider.AttachTo(null, Vector3.Zero, Quaternion.Identity);
     }
 
     internal void AddShapes(List<RigidBodyShape> shapes)
@@ -303,9 +302,9 @@ internal sealed class BodyProxy
             _body.Orientation = rotation.ToJitter();
             _pendingRotation = null;
         }
-        if (!IsKinematic)
+        if (!IsKinematic && _body.IsActive)
         {
-            var dv = (_pendingForce / _mass + _pendingAcceleration) * dt;
+            var dv = (_pendingForce / _mass + _pendingAcceleration + (UseGravity ? World.Gravity : Vector3.Zero)) * dt;
             if (dv != Vector3.Zero)
                 _body.Velocity = (Velocity + Allowed(dv, linear: true)).ToJitter();
             if (_pendingTorque != Vector3.Zero)

@@ -80,6 +80,6 @@ internal sealed class CapsuleProxy : ColliderProxy
     protected override void CreateShapes(List<RigidBodyShape> shapes, bool onBody)
     {
         var capsule = new OwnedCapsuleShape(this, WorldRadius, 2f * WorldHalfSegment);
-        shapes.Add(onBody ? ForBody(capsule) : capsule);
+        shapes.Add(onBody ? ForBody(capsule, upright: true) : capsule);
     }
 }

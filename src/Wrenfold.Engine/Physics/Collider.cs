@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wrenfold.Engine.Scenes;
 
 namespace Wrenfold.Engine.Physics;
@@ -5,7 +6,7 @@ namespace Wrenfold.Engine.Physics;
 /// <summary>
 /// Base of every collider component. A collider takes part in collisions and queries only while it is
 /// enabled on an object that is active in the hierarchy, on that object's physics layer. It follows its
-/// object's world position, rotation and scale; a rigid body on the same object carries it.
+/// object's world position, rotation and scale; a rigid body on its object or an ancestor carries it.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -58,9 +59,40 @@ public abstract class Collider : Component
         _proxy = CreateProxy(_physics.World);
         _proxy.IsTrigger = _isTrigger;
         _proxy.Material = _material;
-        _proxy.Layer = SceneObject.Layer;
-        _proxy.SetPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
+        _proxy.LayerSource = SceneObject;
+        _proxy.FollowPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
         return _proxy;
+    }
+
+    /// <summary>
+    /// The rigid body that carries this collider: the nearest enabled one on its object or an ancestor.
+    /// Terrains are never carried.
+    /// </summary>
+    internal Rigidbody? FindCarrier()
+    {
+        if (this is TerrainCollider)
+            return null;
+        for (var t = Transform; t is not null; t = t.Parent)
+            foreach (var component in t.SceneObject.Components)
+                if (component is Rigidbody { Body: not null } body)
+                    return body;
+        return null;
+    }
+
+    /// <summary>Puts the collider on its carrier, at its object's place in the carrier's frame.</summary>
+    internal void AttachToCarrier()
+    {
+        if (_proxy is null || FindCarrier() is not { Body: { } body } carrier)
+            return;
+        var (offset, rotation) = OffsetIn(carrier);
+        body.Attach(_proxy, offset, rotation);
+    }
+
+    /// <summary>This collider's object pose in the frame of <paramref name="carrier"/>'s object.</summary>
+    internal (Vector3 Offset, Quaternion Rotation) OffsetIn(Rigidbody carrier)
+    {
+        var inverse = Quaternion.Inverse(carrier.Transform.Rotation);
+        return (Vector3.Transform(Transform.Position - carrier.Transform.Position, inverse), inverse * Transform.Rotation);
     }
 
     /// <summary>Makes this collider's Jitter2-side stand-in, with the component's current geometry.</summary>
@@ -78,8 +110,7 @@ public abstract class Collider : Component
     {
         var proxy = EnsureProxy();
         _physics!.Register(this);
-        if (this is not TerrainCollider && GetComponent<Rigidbody>() is { Body: { } body })
-            body.Attach(proxy);
+        AttachToCarrier();
         proxy.Enabled = true;
     }
 

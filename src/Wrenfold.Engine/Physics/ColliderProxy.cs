@@ -21,6 +21,7 @@ internal abstract class ColliderProxy
     private bool _enabled;
     private bool _isTrigger;
     private bool _removed;
+    private bool _poseValid = true;
 
     protected ColliderProxy(PhysicsWorld world, object? owner)
     {
@@ -37,15 +38,19 @@ internal abstract class ColliderProxy
     /// <summary>Creation order; overlap results are sorted by it so that their order is stable.</summary>
     public long Serial { get; }
 
+    /// <summary>The layer: its object's, read live, or the one set here for a collider without an object.</summary>
     public int Layer
     {
-        get => _layer;
+        get => LayerSource?.Layer ?? _layer;
         set
         {
             PhysicsLayers.Validate(value, nameof(Layer));
             _layer = value;
         }
     }
+
+    /// <summary>The scene object whose layer this collider is on.</summary>
+    public Scenes.SceneObject? LayerSource { get; set; }
 
     public PhysicsMaterial? Material { get; set; }
 
@@ -81,10 +86,16 @@ internal abstract class ColliderProxy
 
     public Vector3 Scale { get; private set; } = Vector3.One;
 
-    /// <summary>Where the collider's object is now: its rigid body's pose when it rides on one.</summary>
-    public Vector3 CurrentPosition => Body?.Position ?? Position;
+    /// <summary>Where the collider's object is now: carried by its rigid body when it rides on one.</summary>
+    public Vector3 CurrentPosition => Body is { } body ? body.Position + Vector3.Transform(BodyOffset, body.Rotation) : Position;
 
-    public Quaternion CurrentRotation => Body?.Rotation ?? Rotation;
+    public Quaternion CurrentRotation => Body is { } body ? body.Rotation * BodyRotationOffset : Rotation;
+
+    /// <summary>The collider's object position in its rigid body's frame (zero on the body's own object).</summary>
+    public Vector3 BodyOffset { get; private set; }
+
+    /// <summary>The collider's object rotation relative to its rigid body.</summary>
+    public Quaternion BodyRotationOffset { get; private set; } = Quaternion.Identity;
 
     internal IReadOnlyList<RigidBodyShape> Shapes => _shapes;
 
@@ -104,11 +115,28 @@ internal abstract class ColliderProxy
             PlaceStaticBody();
     }
 
+    /// <summary>
+    /// Follows an object's pose as the scene reports it. A non-finite pose (a NaN written into a transform)
+    /// takes the collider out of the world until its pose is finite again, rather than reaching Jitter2.
+    /// </summary>
+    public void FollowPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var valid = PhysicsGuard.IsFinite(position) && PhysicsGuard.IsFinite(rotation) && PhysicsGuard.IsFinite(scale) &&
+            rotation.LengthSquared() > 1e-12f;
+        if (valid)
+            SetPose(position, rotation, scale);
+        if (valid == _poseValid)
+            return;
+        _poseValid = valid;
+        Refresh();
+    }
+
     /// <summary>Removes the collider for good (its component was destroyed).</summary>
     public void Remove()
     {
         _removed = true;
         Refresh();
+        Body?.Detach(this);
     }
 
     /// <summary>The collider's centre after scaling, in its object's frame.</summary>
@@ -133,21 +161,36 @@ internal abstract class ColliderProxy
         Join();
     }
 
-    internal void AttachTo(BodyProxy? body)
+    internal void AttachTo(BodyProxy? body, Vector3 offset, Quaternion rotationOffset)
     {
-        if (ReferenceEquals(Body, body))
+        if (ReferenceEquals(Body, body) && offset == BodyOffset && rotationOffset == BodyRotationOffset)
             return;
         var wasIn = InWorld;
         if (wasIn)
             Leave();
         Body = body;
+        BodyOffset = body is null ? Vector3.Zero : offset;
+        BodyRotationOffset = body is null ? Quaternion.Identity : rotationOffset;
         if (wasIn)
             Join();
     }
 
+    /// <summary>
+    /// Follows a collider object that moved relative to its rigid body (a child turned on its hinge); shapes
+    /// are rebuilt only when the offset really changed.
+    /// </summary>
+    internal void FollowBodyOffset(Vector3 offset, Quaternion rotationOffset)
+    {
+        if (Body is null || !PhysicsGuard.IsFinite(offset) || !PhysicsGuard.IsFinite(rotationOffset))
+            return;
+        if (Vector3.DistanceSquared(offset, BodyOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rotationOffset, BodyRotationOffset)) > 1f - 1e-7f)
+            return;
+        AttachTo(Body, offset, Quaternion.Normalize(rotationOffset));
+    }
+
     private void Refresh()
     {
-        var wanted = _enabled && !_isTrigger && !_removed;
+        var wanted = _enabled && !_isTrigger && !_removed && _poseValid;
         if (wanted && !InWorld)
             Join();
         else if (!wanted && InWorld)
@@ -203,6 +246,11 @@ internal abstract class ColliderProxy
         shapeRotation = rotation.ToJitter();
     }
 
-    /// <summary>Wraps a convex shape for a rigid body, which holds it at the collider's scaled centre.</summary>
-    protected RigidBodyShape ForBody(RigidBodyShape convex) => new OwnedOffsetShape(this, convex, ScaledCenter.ToJitter());
+    /// <summary>Wraps a convex shape for a rigid body, which holds it at the collider's offset and scaled centre.</summary>
+    protected RigidBodyShape ForBody(RigidBodyShape convex, bool upright = false)
+    {
+        var translation = BodyOffset + Vector3.Transform(ScaledCenter, BodyRotationOffset);
+        var rotation = upright ? JMatrix.Identity : JMatrix.CreateFromQuaternion(BodyRotationOffset.ToJitter());
+        return new OwnedOffsetShape(this, convex, translation.ToJitter(), rotation);
+    }
 }

@@ -20,7 +20,7 @@ internal sealed class ControllerProxy
 {
     // The capsule clears a step of exactly the step offset by this margin.
     private const float StepClearance = 0.005f;
-    private const float MinimumGap = 0.001f;
+    private const float MinimumGap = 0.002f;
     private const int SlideIterations = 4;
     private const int DepenetrationIterations = 3;
 
@@ -28,6 +28,7 @@ internal sealed class ControllerProxy
     private float _skinWidth = 0.08f;
     private float _stepOffset = 0.3f;
     private float _slopeLimit = 45f;
+    private float _groundHeight;
 
     public ControllerProxy(PhysicsWorld world, object? owner)
     {
@@ -94,13 +95,20 @@ internal sealed class ControllerProxy
             return CollisionFlags = CollisionFlags.None;
         var start = Depenetrate(Capsule.WorldCenter(Capsule.Position));
         var horizontal = new Vector3(delta.X, 0f, delta.Z);
+        // Lifted so that the capsule's bottom clears the last ground by the step offset, however close to
+        // that ground it stood.
+        var bottom = start.Y - Capsule.WorldHalfSegment - Capsule.WorldRadius;
         var lift = IsGrounded && delta.Y <= 0f && horizontal.LengthSquared() > 1e-12f
-            ? MathF.Max(0f, _stepOffset + StepClearance - Gap)
+            ? MathF.Max(0f, _groundHeight + _stepOffset + StepClearance - bottom)
             : 0f;
         var cosLimit = MathF.Cos(_slopeLimit * (MathF.PI / 180f));
         var (end, flags, landing) = Pass(start, horizontal, delta.Y, lift, cosLimit);
-        if (lift > 0f && landing is { } normal && normal.Y < cosLimit - 1e-4f)
-            (end, flags, _) = Pass(start, horizontal, delta.Y, 0f, cosLimit);
+        // A lifted move stands only where a step of at most the step offset or walkable ground took it.
+        if (lift > 0f && landing is { } land &&
+            (land.Normal.Y < cosLimit - 1e-4f || land.Height - _groundHeight > _stepOffset + StepClearance))
+            (end, flags, landing) = Pass(start, horizontal, delta.Y, 0f, cosLimit);
+        if (landing is { } ground)
+            _groundHeight = ground.Height;
         CollisionFlags = flags;
         Capsule.SetPose(end - Vector3.Transform(Capsule.ScaledCenter, Capsule.Rotation), Capsule.Rotation, Capsule.Scale);
         return flags;
@@ -113,7 +121,7 @@ internal sealed class ControllerProxy
         CollisionFlags = CollisionFlags.None;
     }
 
-    private (Vector3 End, CollisionFlags Flags, Vector3? Landing) Pass(Vector3 center, Vector3 horizontal, float rise,
+    private (Vector3 End, CollisionFlags Flags, (Vector3 Normal, float Height)? Landing) Pass(Vector3 center, Vector3 horizontal, float rise,
         float lift, float cosLimit)
     {
         var flags = CollisionFlags.None;
@@ -128,12 +136,12 @@ internal sealed class ControllerProxy
         }
         if (Slide(ref center, horizontal))
             flags |= CollisionFlags.Sides;
-        Vector3? landing = null;
+        (Vector3, float)? landing = null;
         var down = lifted + MathF.Max(-rise, 0f);
-        if (down > 0f && Fall(ref center, down, cosLimit, stopOnFirst: lift > 0f, out var normal))
+        if (down > 0f && Fall(ref center, down, cosLimit, stopOnFirst: lift > 0f, out var normal, out var height))
         {
             flags |= CollisionFlags.Below;
-            landing = normal;
+            landing = (normal, height);
         }
         return (center, flags, landing);
     }
@@ -148,9 +156,26 @@ internal sealed class ControllerProxy
             center += direction * distance;
             return distance;
         }
-        var moved = Math.Clamp(hit.Distance - gap, 0f, distance);
+        // Back off so that the gap is kept along the surface normal, not only along the motion.
+        var facing = MathF.Max(-Vector3.Dot(direction, hit.Normal), 0.2f);
+        var moved = Math.Clamp(hit.Distance - gap / facing, 0f, distance);
         center += direction * moved;
         return moved;
+    }
+
+    /// <summary>
+    /// The normal of the face under a contact point. A capsule resting on an edge gets a tilted contact
+    /// normal from it; what matters for walking is the face there, found by a short ray straight down just
+    /// beyond the contact, away from the capsule's axis (onto the step's top, or up the slope).
+    /// </summary>
+    private Vector3 GroundNormal(RaycastHit contact, Vector3 center)
+    {
+        var outward = new Vector3(contact.Point.X - center.X, 0f, contact.Point.Z - center.Z);
+        outward = outward.LengthSquared() > 1e-10f ? Vector3.Normalize(outward) * 0.005f : Vector3.Zero;
+        var origin = contact.Point + outward + Vector3.UnitY * 0.05f;
+        return World.RaycastExcluding(origin, -Vector3.UnitY, 0.1f, PhysicsLayers.All, Capsule, out var ground)
+            ? ground.Normal
+            : contact.Normal;
     }
 
     private bool Slide(ref Vector3 center, Vector3 motion)
@@ -182,11 +207,13 @@ internal sealed class ControllerProxy
 
     /// <summary>
     /// Moves down; ground steeper than the limit is slid along downhill unless <paramref name="stopOnFirst"/>.
-    /// Returns whether anything was touched, with the last surface normal.
+    /// Returns whether anything was touched, with the last ground's normal and contact height.
     /// </summary>
-    private bool Fall(ref Vector3 center, float distance, float cosLimit, bool stopOnFirst, out Vector3 normal)
+    private bool Fall(ref Vector3 center, float distance, float cosLimit, bool stopOnFirst, out Vector3 normal,
+        out float height)
     {
         normal = Vector3.UnitY;
+        height = 0f;
         var touched = false;
         var direction = -Vector3.UnitY;
         for (var i = 0; i < SlideIterations && distance > 1e-6f; i++)
@@ -195,7 +222,8 @@ internal sealed class ControllerProxy
             if (moved >= distance)
                 break;
             touched = true;
-            normal = hit.Normal;
+            normal = GroundNormal(hit, center);
+            height = hit.Point.Y;
             if (stopOnFirst || normal.Y >= cosLimit)
                 break;
             var rest = direction * (distance - moved);
@@ -209,11 +237,15 @@ internal sealed class ControllerProxy
     }
 
     /// <summary>Pushes the capsule out of whatever it overlaps (a body that moved into it, a teleport).</summary>
+    /// <remarks>
+    /// The capsule is tested grown by half the minimum gap, so that one merely touching a surface is also
+    /// lifted clear of it: a sweep that starts in contact would not see that surface.
+    /// </remarks>
     private Vector3 Depenetrate(Vector3 center)
     {
-        var radius = Capsule.WorldRadius;
+        var radius = Capsule.WorldRadius + 0.5f * MinimumGap;
         var half = Capsule.WorldHalfSegment;
-        Capsule.TryGetConvex(Vector3.Zero, Quaternion.Identity, out var convex, out _, out _);
+        var convex = new CapsuleSupport(radius, half);
         for (var iteration = 0; iteration < DepenetrationIterations; iteration++)
         {
             var extent = new Vector3(radius, radius + half, radius);
@@ -223,11 +255,10 @@ internal sealed class ControllerProxy
             for (var i = 0; i < count; i++)
             {
                 var other = _overlaps[i];
-                if (World.ComputePenetration(Capsule, center - Vector3.Transform(Capsule.ScaledCenter, Capsule.Rotation),
-                        Capsule.Rotation, other, other.CurrentPosition, other.CurrentRotation, out var direction,
-                        out var depth) && depth > 1e-4f)
+                if (World.PenetrationInto(convex, center.ToJitter(), JQuaternion.Identity, other, other.CurrentPosition,
+                        other.CurrentRotation, out var direction, out var depth) && depth > 1e-5f)
                 {
-                    center += direction * (depth + MinimumGap);
+                    center += direction * depth;
                     pushed = true;
                 }
             }

@@ -60,9 +60,9 @@ internal sealed class OwnedTriangleShape(ColliderProxy proxy, TriangleMesh mesh,
     }
 }
 
-/// <summary>A shape offset from its rigid body's origin (a collider centre away from the object's origin).</summary>
-internal sealed class OwnedOffsetShape(ColliderProxy proxy, RigidBodyShape shape, JVector translation)
-    : TransformedShape(shape, translation), IOwnedShape
+/// <summary>A shape placed in its rigid body's frame (a collider centre, or a collider on a child object).</summary>
+internal sealed class OwnedOffsetShape(ColliderProxy proxy, RigidBodyShape shape, JVector translation, JMatrix rotation)
+    : TransformedShape(shape, translation, rotation), IOwnedShape
 {
     public ColliderProxy Proxy { get; } = proxy;
 }

@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
                 continue;
             var proxy = ((IOwnedShape)shape).Proxy;
             var hit = new RaycastHit(proxy, origin + dir * lambda, Vector3.Normalize(normal.ToNumerics()), lambda);
-            var index = _hits.FindIndex(h => ReferenceEquals(h.Proxy, proxy));
+            var index = IndexOfHit(proxy);
             if (index < 0)
                 _hits.Add(hit);
             else if (lambda < _hits[index].Distance)
@@ -162,10 +162,19 @@ public sealed partial class PhysicsWorld
             direction = -direction;
             return true;
         }
+        return PenetrationInto(convexA, pA, rA, b, positionB, rotationB, out direction, out distance);
+    }
+
+    /// <summary>The penetration of a convex volume at a pose into collider <paramref name="b"/> at its object pose.</summary>
+    internal bool PenetrationInto<T>(in T convex, JVector position, JQuaternion rotation, ColliderProxy b,
+        Vector3 positionB, Quaternion rotationB, out Vector3 direction, out float distance) where T : ISupportMappable
+    {
         if (b.TryGetConvex(positionB, rotationB, out var convexB, out var pB, out var rB))
-            return Penetration(convexA, pA, rA, convexB, pB, rB, out direction, out distance);
-        return b is HeightFieldProxy terrain && TerrainPenetration(convexA, pA, rA, terrain, positionB, rotationB,
-            out direction, out distance);
+            return Penetration(convex, position, rotation, convexB, pB, rB, out direction, out distance);
+        direction = Vector3.Zero;
+        distance = 0f;
+        return b is HeightFieldProxy terrain && TerrainPenetration(convex, position, rotation, terrain, positionB,
+            rotationB, out direction, out distance);
     }
 
     internal bool RaycastExcluding(Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
@@ -217,9 +226,9 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private bool TerrainPenetration(RigidBodyShape convex, JVector position, JQuaternion rotation,
+    private bool TerrainPenetration<T>(in T convex, JVector position, JQuaternion rotation,
         HeightFieldProxy terrain, Vector3 terrainPosition, Quaternion terrainRotation, out Vector3 direction,
-        out float distance)
+        out float distance) where T : ISupportMappable
     {
         direction = Vector3.Zero;
         distance = 0f;
@@ -230,7 +239,7 @@ public sealed partial class PhysicsWorld
         var inverse = Quaternion.Inverse(terrainRotation);
         var localRotation = (inverse * rotation.ToNumerics()).ToJitter();
         var localPosition = Vector3.Transform(position.ToNumerics() - terrainPosition, inverse).ToJitter();
-        convex.CalculateBoundingBox(localRotation, localPosition, out var box);
+        var box = SupportBounds(convex, localRotation, localPosition);
         terrain.TrianglesIn(box.Min.ToNumerics(), box.Max.ToNumerics(), _triangles);
         var tp = terrainPosition.ToJitter();
         var tr = terrainRotation.ToJitter();
@@ -242,6 +251,27 @@ public sealed partial class PhysicsWorld
                 (direction, distance) = (d, depth);
         }
         return distance > 0f;
+    }
+
+    /// <summary>Axis-aligned bounds of a support-mapped volume at a pose, from its six extreme points.</summary>
+    private static JBoundingBox SupportBounds<T>(in T convex, JQuaternion rotation, JVector position)
+        where T : ISupportMappable
+    {
+        var inverse = JQuaternion.Conjugate(rotation);
+        var min = JVector.Zero;
+        var max = JVector.Zero;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var unit = axis == 0 ? JVector.UnitX : axis == 1 ? JVector.UnitY : JVector.UnitZ;
+            convex.SupportMap(JVector.Transform(unit, inverse), out var high);
+            convex.SupportMap(JVector.Transform(-unit, inverse), out var low);
+            var top = JVector.Dot(JVector.Transform(high, rotation), unit);
+            var bottom = JVector.Dot(JVector.Transform(low, rotation), unit);
+            if (axis == 0) (min.X, max.X) = (bottom, top);
+            else if (axis == 1) (min.Y, max.Y) = (bottom, top);
+            else (min.Z, max.Z) = (bottom, top);
+        }
+        return new JBoundingBox(min + position, max + position);
     }
 
     private int Overlap<T>(in T support, JVector position, JQuaternion orientation, JBoundingBox bounds, int layerMask,
@@ -268,6 +298,14 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < count; i++)
             results[i] = _found[i];
         return count;
+    }
+
+    private int IndexOfHit(ColliderProxy proxy)
+    {
+        for (var i = 0; i < _hits.Count; i++)
+            if (ReferenceEquals(_hits[i].Proxy, proxy))
+                return i;
+        return -1;
     }
 
     private void BeginFilter(int layerMask, ColliderProxy? excluded)

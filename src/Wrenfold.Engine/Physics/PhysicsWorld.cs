@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly List<BodyProxy> _bodies = [];
     private long _serial;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     public PhysicsWorld()
     {
@@ -26,11 +27,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Acceleration of gravity, m/s²; (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity
     {
-        get => Jitter.Gravity.ToNumerics();
+        get => _gravity;
         set
         {
             PhysicsGuard.Finite(value, nameof(Gravity));
-            Jitter.Gravity = value.ToJitter();
+            _gravity = value;
         }
     }
 

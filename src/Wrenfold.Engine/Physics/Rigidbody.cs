@@ -5,7 +5,7 @@ namespace Wrenfold.Engine.Physics;
 
 /// <summary>
 /// Makes its object a simulated body: gravity, forces and contacts move it each physics step, carrying the
-/// colliders of its own object. Moving the object's transform teleports the body. With
+/// colliders of its object and of its descendants (down to another rigid body). Moving the object's transform teleports the body. With
 /// <see cref="Interpolate"/> on, the object is drawn between the last two physics poses so that motion looks
 /// smooth when frames and steps do not line up.
 /// </summary>
@@ -137,10 +137,17 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The body's physics position (the object's, between steps it may be drawn elsewhere).</summary>
+    /// <summary>
+    /// The body's physics position. A transform moved by code since the last step counts at once; an
+    /// interpolated body may be drawn elsewhere between steps.
+    /// </summary>
     public Vector3 Position
     {
-        get => _body?.Position ?? Transform.Position;
+        get
+        {
+            PushPoseIfMoved();
+            return _body?.Position ?? Transform.Position;
+        }
         set
         {
             PhysicsGuard.Finite(value, nameof(Position));
@@ -153,7 +160,11 @@ public sealed class Rigidbody : Component
 
     public Quaternion Rotation
     {
-        get => _body?.Rotation ?? Transform.Rotation;
+        get
+        {
+            PushPoseIfMoved();
+            return _body?.Rotation ?? Transform.Rotation;
+        }
         set
         {
             value = PhysicsGuard.Rotation(value, nameof(Rotation));
@@ -243,9 +254,11 @@ public sealed class Rigidbody : Component
         };
         SyncedStamp = Transform.ChangeStamp;
         _physics.Register(this);
-        foreach (var component in SceneObject.Components)
-            if (component is Collider { Proxy: { } proxy } and not TerrainCollider)
-                _body.Attach(proxy);
+        var colliders = new List<Collider>();
+        SceneObject.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var collider in colliders)
+            if (collider.Proxy is not null && ReferenceEquals(collider.FindCarrier(), this))
+                collider.AttachToCarrier();
     }
 
     protected internal override void OnDisable()
@@ -253,15 +266,17 @@ public sealed class Rigidbody : Component
         if (_body is null)
             return;
         _physics!.Unregister(this);
+        var carried = _body.Colliders.Select(proxy => proxy.Owner).OfType<Collider>().ToArray();
         _body.Remove();
         _body = null;
-        // The colliders stay behind as static ones, where the object now is.
-        foreach (var component in SceneObject.Components)
-            if (component is Collider { Proxy: { } proxy } collider)
-            {
-                proxy.SetPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
-                collider.SyncedStamp = Transform.ChangeStamp;
-            }
+        // The colliders stay behind as static ones where their objects are now, or ride on an outer body.
+        foreach (var collider in carried)
+        {
+            var t = collider.Transform;
+            collider.Proxy?.FollowPose(t.Position, t.Rotation, t.LossyScale);
+            collider.SyncedStamp = t.ChangeStamp;
+            collider.AttachToCarrier();
+        }
     }
 
     protected internal override void Update()
@@ -290,8 +305,13 @@ public sealed class Rigidbody : Component
         var stamp = Transform.ChangeStamp;
         if (stamp == SyncedStamp)
             return;
-        _body.Position = Transform.Position;
-        _body.Rotation = Transform.Rotation;
         SyncedStamp = stamp;
+        // A non-finite pose written into the transform is ignored: the body stays where it was.
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        if (!PhysicsGuard.IsFinite(position) || !PhysicsGuard.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
+            return;
+        _body.Position = position;
+        _body.Rotation = rotation;
     }
 }

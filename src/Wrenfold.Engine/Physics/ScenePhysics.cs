@@ -8,13 +8,16 @@ namespace Wrenfold.Engine.Physics;
 /// A scene's physics: its <see cref="PhysicsWorld"/>, the colliders and bodies of its active objects, the
 /// fixed step the frame loop calls, and the queries of game code (reach it with
 /// <see cref="Of"/> or <c>scene.Physics</c>). Before every query, controller move and step the
-/// world takes in every moved transform and changed layer, so a query right after a move sees it.
+/// world takes in every moved transform, so a query right after a move sees it; layers, enabled flags and
+/// active flags count at once anyway.
 /// </summary>
 public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
 {
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private bool _disposed;
+    private long? _syncedStamp;
+    private bool _membersSynced;
 
     private ScenePhysics() { }
 
@@ -54,13 +57,19 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
             body.PullPose();
     }
 
-    /// <summary>Gives the physics world every transform moved and every layer changed since the last sync.</summary>
+    /// <summary>Gives the physics world every transform moved since the last sync.</summary>
     public void SyncTransforms()
     {
+        // Nothing moved anywhere since the last full sync (and no collider or body joined): nothing to do.
+        var stamp = TransformStamps.Latest();
+        if (stamp is { } latest && latest == _syncedStamp && _membersSynced)
+            return;
         foreach (var body in _bodies)
             body.PushPoseIfMoved();
         foreach (var collider in _colliders)
             SyncCollider(collider);
+        _syncedStamp = stamp;
+        _membersSynced = true;
     }
 
     public void Dispose()
@@ -75,14 +84,16 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
     {
         if (collider.Proxy is not { } proxy)
             return;
-        var layer = collider.SceneObject.Layer;
-        if (proxy.Layer != layer)
-            proxy.Layer = layer;
         var transform = collider.Transform;
         var stamp = transform.ChangeStamp;
         if (stamp == collider.SyncedStamp)
             return;
-        proxy.SetPose(transform.Position, transform.Rotation, transform.LossyScale);
+        proxy.FollowPose(transform.Position, transform.Rotation, transform.LossyScale);
+        if (proxy.Body?.Owner is Rigidbody carrier)
+        {
+            var (offset, rotation) = collider.OffsetIn(carrier);
+            proxy.FollowBodyOffset(offset, rotation);
+        }
         collider.SyncedStamp = stamp;
     }
 
@@ -91,6 +102,7 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
         if (!_colliders.Contains(collider))
             _colliders.Add(collider);
         SyncCollider(collider);
+        _membersSynced = false;
     }
 
     internal void Unregister(Collider collider) => _colliders.Remove(collider);
@@ -99,6 +111,7 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
     {
         if (!_bodies.Contains(body))
             _bodies.Add(body);
+        _membersSynced = false;
     }
 
     internal void Unregister(Rigidbody body) => _bodies.Remove(body);

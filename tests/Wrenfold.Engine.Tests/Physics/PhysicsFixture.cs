@@ -46,7 +46,7 @@ internal sealed class PhysicsFixture : IDisposable
         var body = new BodyProxy(World, name, position, Quaternion.Identity) { Mass = mass };
         var box = new BoxProxy(World, name) { Size = size, Material = material };
         box.SetPose(position, Quaternion.Identity, Vector3.One);
-        body.Attach(box);
+        body.Attach(box, Vector3.Zero, Quaternion.Identity);
         box.Enabled = true;
         return body;
     }
