@@ -21,7 +21,7 @@ public static class Palette
     public static readonly Color Iron = new(0.27f, 0.26f, 0.25f);
     public static readonly Color Steel = new(0.70f, 0.72f, 0.74f);
     public static readonly Color Stone = new(0.50f, 0.49f, 0.46f);
-    public static readonly Color Roof = new(0.62f, 0.33f, 0.24f);
+    public static readonly Color Roof = new(0.55f, 0.35f, 0.28f);
     public static readonly Color Bush = new(0.27f, 0.47f, 0.25f);
     public static readonly Color FlowerYellow = new(0.95f, 0.82f, 0.35f);
     public static readonly Color FlowerWhite = new(0.95f, 0.93f, 0.86f);

@@ -137,6 +137,15 @@ public static class PrototypeScene
         station.inputVisual = input;
         station.outputVisual = output;
 
+        // The woodshed behind the saw: scenery with one collider, not part of the station.
+        var shed = scene.CreateObject("Abri à bois");
+        shed.Transform.SetPositionAndRotation(SawmillPosition + new Vector3(-3.9f, 0, 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        content.AddModel(shed, "Modèle", PropModels.Woodshed());
+        var walls = shed.AddComponent<BoxCollider>();
+        walls.Center = new Vector3(0, 1.2f, 0);
+        walls.Size = new Vector3(3.2f, 2.4f, 2);
+        shed.AddComponent<BlobShadow>().Radius = 2.1f;
+
         var release = scene.CreateObject("Sortie de la scierie", mill);
         release.Transform.LocalPosition = new Vector3(2.4f, 0, 0.6f);
         station.releaseAnchor = release;

@@ -6,12 +6,12 @@ namespace Wrenfold.Content;
 /// <summary>Circles slowly around a point, looking at it: the settlement's camera until a player comes.</summary>
 public sealed class ShowcaseOrbit : Component
 {
-    public Vector3 target = new(6, 1.2f, -25);
-    public float radius = 16;
-    public float height = 6.5f;
+    public Vector3 target = new(6, 1.2f, -26);
+    public float radius = 13;
+    public float height = 6;
     /// <summary>Radians per second of game time.</summary>
     public float speed = 0.05f;
-    public float startAngle = -2.6f;
+    public float startAngle = 1.45f;
 
     protected override void Start() => Place(startAngle);
 

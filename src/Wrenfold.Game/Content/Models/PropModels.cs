@@ -89,6 +89,36 @@ public static class PropModels
         return b.Build("Scierie");
     }
 
+    /// <summary>
+    /// An open woodshed of 3.2 × 2.5 × 2 m standing on the origin, open towards +z: corner posts, a plank back
+    /// wall and sides, a sloping roof and a stack of logs inside.
+    /// </summary>
+    public static Mesh Woodshed()
+    {
+        var b = new MeshBuilder();
+        foreach (var x in (ReadOnlySpan<float>)[-1.5f, 1.5f])
+        {
+            Meshes.AddBox(b, new Vector3(x, 1.2f, -0.9f), new Vector3(0.16f, 2.4f, 0.16f), Palette.Vary(Palette.Bark, 120 + (int)x));
+            Meshes.AddBox(b, new Vector3(x, 1.0f, 0.9f), new Vector3(0.16f, 2.0f, 0.16f), Palette.Vary(Palette.Bark, 122 + (int)x));
+            for (var i = 0; i < 4; i++)
+                Meshes.AddBox(b, new Vector3(x, 0.25f + (i * 0.42f), 0), new Vector3(0.06f, 0.4f, 1.7f), Palette.Vary(Palette.PlankDark, 124 + i + (int)x, 0.1f));
+        }
+        for (var i = 0; i < 10; i++)
+            Meshes.AddBox(b, new Vector3(-1.35f + (i * 0.3f), 1.15f, -0.92f), new Vector3(0.29f, 2.3f, 0.06f), Palette.Vary(Palette.PlankDark, 130 + i, 0.1f));
+        var saved = b.Placement;
+        b.Placement = Matrix4x4.CreateRotationX(0.2f) * Matrix4x4.CreateTranslation(0, 2.3f, 0) * saved;
+        for (var i = 0; i < 7; i++)
+            Meshes.AddBox(b, new Vector3(-1.62f + (i * 0.54f), 0, 0), new Vector3(0.56f, 0.07f, 2.35f), Palette.Vary(Palette.Roof, 140 + i, 0.08f));
+        b.Placement = saved;
+        for (var row = 0; row < 3; row++)
+            for (var i = 0; i < 5 - row; i++)
+                LotModels.AddLog(b, new Vector3(-1.0f + (i * 0.24f) + (row * 0.12f), 0.11f + (row * 0.2f), -0.4f), 150 + (row * 5) + i, 1.3f, 0.11f);
+        foreach (var z in (ReadOnlySpan<float>)[-0.4f])
+            for (var i = 0; i < 4; i++)
+                LotModels.AddLog(b, new Vector3(0.55f + (i * 0.23f), 0.11f, z + 0.1f), 170 + i, 0.9f, 0.1f);
+        return b.Build("Abri à bois");
+    }
+
     /// <summary>The circular blade, standing in the x-y plane around the z axis, centred on the origin.</summary>
     public static Mesh Blade()
     {
