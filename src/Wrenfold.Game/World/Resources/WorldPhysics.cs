@@ -21,7 +21,12 @@ internal sealed class WorldPhysics
     public static WorldPhysics Of(Scene? scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        return scene.Services.GetOrAdd(() => new WorldPhysics(ScenePhysics.Of(scene)));
+        // Looked up first: a capturing factory would allocate on every query.
+        if (scene.Services.TryGet<WorldPhysics>(out var existing))
+            return existing;
+        var created = new WorldPhysics(ScenePhysics.Of(scene));
+        scene.Services.Add(created);
+        return created;
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, out WorldHit hit)
