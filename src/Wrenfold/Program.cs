@@ -1,10 +1,93 @@
+using System.Runtime.InteropServices;
+using Wrenfold.Engine.Hosting;
+using Wrenfold.Engine.Raylib;
+
 namespace Wrenfold.App;
 
 internal static class Program
 {
+    private const int Failure = 1;
+    private const int Usage = 2;
+
     private static int Main(string[] args)
     {
-        Console.WriteLine("Wrenfold");
-        return 0;
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (ArgumentException error)
+        {
+            Console.Error.WriteLine($"Wrenfold: {error.Message} See --help.");
+            return Usage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.HelpText());
+            return 0;
+        }
+
+        using var runtime = new EngineRuntime(new EngineOptions { Arguments = args });
+        GameScenes.Register(runtime.Scenes);
+        if (!runtime.Scenes.IsRegistered(options.Scene))
+        {
+            runtime.Log.Error($"Unknown scene '{options.Scene}'. Registered scenes: {string.Join(", ", runtime.Scenes.Names)}.");
+            return Usage;
+        }
+
+        using var cancel = new CancellationTokenSource();
+        // Ctrl+C and SIGTERM end the program in order, so quit callbacks (a server's last save) still run.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            runtime.Application.Quit(0);
+            cancel.Cancel();
+        };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            runtime.Application.Quit(0);
+            cancel.Cancel();
+        });
+
+        RaylibHost? window = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                window = new RaylibHost(runtime, new RaylibHostOptions
+                {
+                    ScreenshotPath = options.ScreenshotPath,
+                    ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
+                });
+            }
+            catch (DisplayUnavailableException error)
+            {
+                runtime.Log.Error(error.Message);
+                return Failure;
+            }
+        }
+
+        try
+        {
+            runtime.Scenes.Load(options.Scene);
+        }
+        catch (Exception error)
+        {
+            runtime.Log.Error($"Scene '{options.Scene}' could not be built: {error}");
+            window?.Dispose();
+            return Failure;
+        }
+
+        try
+        {
+            return window is not null ? window.Run() : new HeadlessHost(runtime).Run(cancel.Token);
+        }
+        catch (Exception error)
+        {
+            // Component failures are caught and logged by the loop; this is the engine itself failing.
+            runtime.Log.Error($"Wrenfold stopped: {error}");
+            return Failure;
+        }
     }
 }

@@ -18,25 +18,34 @@ public sealed class MeshBuilder
     public int TriangleCount => _positions.Count / 3;
 
     /// <summary>Adds a triangle whose front faces the side where cross(b − a, c − a) points; degenerate ones are skipped.</summary>
-    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color) => Triangle(a, b, c, color, color, color);
+
+    /// <summary>A triangle with a colour per corner (gradients, fading edges).</summary>
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color colorA, Color colorB, Color colorC)
     {
         a = Vector3.Transform(a, Placement);
         b = Vector3.Transform(b, Placement);
         c = Vector3.Transform(c, Placement);
         // A mirroring placement turns the winding inside out; swap two corners to keep the front outwards.
         if (Placement.GetDeterminant() < 0)
+        {
             (b, c) = (c, b);
+            (colorB, colorC) = (colorC, colorB);
+        }
         var cross = Vector3.Cross(b - a, c - a);
         var length = cross.Length();
         if (!(length > 1e-12f))
             return this;
         var normal = cross / length;
-        foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c])
-        {
-            _positions.Add(p);
-            _normals.Add(normal);
-            _colors.Add(color);
-        }
+        _positions.Add(a);
+        _positions.Add(b);
+        _positions.Add(c);
+        _normals.Add(normal);
+        _normals.Add(normal);
+        _normals.Add(normal);
+        _colors.Add(colorA);
+        _colors.Add(colorB);
+        _colors.Add(colorC);
         return this;
     }
 
@@ -52,7 +61,8 @@ public sealed class MeshBuilder
     public MeshBuilder Add(Mesh mesh, Color tint)
     {
         for (var i = 0; i + 2 < mesh.Positions.Count; i += 3)
-            Triangle(mesh.Positions[i], mesh.Positions[i + 1], mesh.Positions[i + 2], mesh.Colors[i] * tint);
+            Triangle(mesh.Positions[i], mesh.Positions[i + 1], mesh.Positions[i + 2], mesh.Colors[i] * tint,
+                mesh.Colors[i + 1] * tint, mesh.Colors[i + 2] * tint);
         return this;
     }
 

@@ -49,6 +49,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Position relative to the parent (the world for a root).</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -67,12 +68,14 @@ public sealed class Transform
         set { _localScale = value; Touch(); }
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
@@ -82,6 +85,7 @@ public sealed class Transform
     /// <summary>World scale as the product of the chain's local scales (exact without skewing rotations).</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>The object's +x axis in the world; <see cref="Up"/> and <see cref="Forward"/> are +y and +z.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -128,6 +132,29 @@ public sealed class Transform
     {
         _localPosition = position;
         LocalRotation = rotation;
+    }
+
+    /// <summary>Turns the object so its forward axis points at <paramref name="target"/>, keeping its up axis towards <paramref name="worldUp"/> (y when omitted).</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var forward = target - Position;
+        if (forward.LengthSquared() < 1e-12f)
+            return;
+        Rotation = LookRotation(forward, worldUp ?? Vector3.UnitY);
+    }
+
+    /// <summary>The rotation that takes +z to <paramref name="forward"/> and +y as close to <paramref name="up"/> as it can.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f)
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        // Rows are the images of the local axes (row-vector convention).
+        var basis = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
     }
 
     /// <summary>Local point to world point (scale, rotation and position).</summary>

@@ -1,0 +1,155 @@
+using Wrenfold.Engine.Hosting;
+using Wrenfold.Engine.Input;
+using static Raylib_cs.Raylib;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Wrenfold.Engine.Raylib;
+
+/// <summary>
+/// The desktop host: opens the resizable window, then per frame reads the devices into the engine, runs the
+/// engine's frame, draws the scene and the overlay passes. F12 saves a screenshot in the data directory.
+/// </summary>
+public sealed partial class RaylibHost : IDisposable
+{
+    private readonly EngineRuntime _runtime;
+    private readonly RaylibHostOptions _options;
+    private readonly List<IOverlayPass> _overlays = [];
+    private SceneRenderer? _renderer;
+    private bool _open;
+
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    public RaylibHost(EngineRuntime runtime, RaylibHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        _runtime = runtime;
+        _options = options ?? new RaylibHostOptions();
+        if (!Display.IsAvailable())
+            throw new DisplayUnavailableException(Display.Advice);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Multisampling ?? !Display.IsVirtual())
+            flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        // Without a window the next GL call would crash the process; stop here with a clear message.
+        if (!IsWindowReady())
+            throw new DisplayUnavailableException(Display.Advice);
+        _open = true;
+        // Escape belongs to the game (leaving build mode), not to closing the window.
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(_options.TargetFrameRate);
+        try
+        {
+            _renderer = new SceneRenderer(_options.SunShadows);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
+        InstallOverlays();
+    }
+
+    /// <summary>Screen-space passes drawn after the scene, in ascending order.</summary>
+    public void AddOverlay(IOverlayPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        _overlays.Add(pass);
+        _overlays.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Renderers drawn in the last frame.</summary>
+    public int DrawnRenderers => _renderer?.DrawnRenderers ?? 0;
+
+    /// <summary>Runs frames until the window closes or the application quits, then shuts the engine down.</summary>
+    /// <returns>The application's exit code.</returns>
+    public int Run()
+    {
+        try
+        {
+            while (!_runtime.Application.IsQuitRequested)
+                RunFrame();
+        }
+        finally
+        {
+            _runtime.Shutdown();
+            Dispose();
+        }
+        return _runtime.Application.ExitCode;
+    }
+
+    /// <summary>One frame: devices, the engine's frame, drawing, screenshots.</summary>
+    public void RunFrame()
+    {
+        if (WindowShouldClose())
+        {
+            _runtime.Application.Quit(0);
+            return;
+        }
+        _runtime.SetFocus(IsWindowFocused());
+        _runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
+        DevicePoller.Poll(_runtime.Input);
+        _runtime.RunFrame(GetFrameTime());
+
+        BeginDrawing();
+        _renderer!.Draw(_runtime.ActiveScene, GetScreenWidth(), GetScreenHeight());
+        foreach (var pass in _overlays)
+        {
+            try { pass.Draw(_runtime); }
+            catch (Exception exception) { _runtime.Log.Error($"Overlay {pass.GetType().Name} failed: {exception}"); }
+        }
+        EndDrawing();
+
+        if (_runtime.Input.Keyboard.WasPressedThisFrame(Key.F12))
+            SaveScreenshot(Path.Combine(_runtime.Application.PersistentDataPath, "Screenshots",
+                $"wrenfold-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        if (_options.ScreenshotPath is { } path && _runtime.Time.UnscaledTime >= _options.ScreenshotAfterSeconds)
+        {
+            var saved = SaveScreenshot(path);
+            _runtime.Application.Quit(saved ? 0 : 1);
+        }
+    }
+
+    /// <summary>Writes what was last drawn to a PNG file; logs and returns false when it cannot.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = LoadImageFromScreen();
+            var written = ExportImage(image, full);
+            UnloadImage(image);
+            if (!written)
+            {
+                _runtime.Log.Error($"Could not write the screenshot {full}.");
+                return false;
+            }
+            _runtime.Log.Info($"Screenshot saved to {full}");
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _runtime.Log.Error($"Could not write the screenshot {path}: {exception.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The interface toolkit adds its overlay pass here.</summary>
+    partial void InstallOverlays();
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        if (_open)
+        {
+            CloseWindow();
+            _open = false;
+        }
+    }
+}
