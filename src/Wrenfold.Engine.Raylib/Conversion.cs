@@ -42,7 +42,5 @@ internal static class Conversion
 
     public static Vector3 Rgb(Color color) => new(color.R, color.G, color.B);
 
-    public static Vector4 Rgba(Color color) => new(color.R, color.G, color.B, color.A);
-
     private static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value * 255f), 0, 255);
 }

@@ -44,7 +44,29 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogRange;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform vec2 shadowParams;
         out vec4 finalColor;
+
+        // 1 in sunlight, 0 in shadow; four samples a texel apart soften the edge, and it fades out at the
+        // map's border. Kept to four taps: software renderers pay for every one.
+        float SunVisibility(vec3 n)
+        {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec4 light = lightVP * vec4(fragPosition + n * 0.05, 1.0);
+            vec3 c = light.xyz / light.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float visible = 0.0;
+            for (int i = 0; i < 4; i++)
+            {
+                vec2 offset = vec2((i & 1) == 0 ? -0.5 : 0.5, i < 2 ? -0.5 : 0.5) * shadowParams.y;
+                visible += (c.z - 0.0006 > texture(shadowMap, c.xy + offset).r) ? 0.0 : 0.25;
+            }
+            vec2 edge = min(c.xy, 1.0 - c.xy);
+            return mix(1.0, visible, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -53,7 +75,8 @@ internal sealed unsafe class LitShader : IDisposable
             float wrapped = max((facing + 0.4) / 1.4, 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec4 base = colDiffuse * fragColor;
-            vec3 lit = base.rgb * (ambient + sunColor * mix(direct, wrapped, 0.35));
+            float sunlight = facing > 0.0 ? SunVisibility(n) : 1.0;
+            vec3 lit = base.rgb * (ambient + sunColor * mix(direct * sunlight, wrapped * mix(0.55, 1.0, sunlight), 0.35));
             float distanceToEye = length(fragPosition - viewPosition);
             float fog = fogRange.z * clamp((distanceToEye - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
@@ -68,6 +91,9 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _viewPosition;
     private readonly int _fogColor;
     private readonly int _fogRange;
+    private readonly int _lightViewProjection;
+    private readonly int _shadowMap;
+    private readonly int _shadowParams;
 
     public LitShader()
     {
@@ -83,6 +109,9 @@ internal sealed unsafe class LitShader : IDisposable
         _viewPosition = GetShaderLocation(Shader, "viewPosition");
         _fogColor = GetShaderLocation(Shader, "fogColor");
         _fogRange = GetShaderLocation(Shader, "fogRange");
+        _lightViewProjection = GetShaderLocation(Shader, "lightVP");
+        _shadowMap = GetShaderLocation(Shader, "shadowMap");
+        _shadowParams = GetShaderLocation(Shader, "shadowParams");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -102,6 +131,19 @@ internal sealed unsafe class LitShader : IDisposable
         SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _fogRange, new Vector3(fogStart, fogEnd, fog ? 1 : 0), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Turns sun shadows on with the map's matrix and texel size, or off.</summary>
+    public void SetShadows(ShadowMap? map)
+    {
+        if (map is null)
+        {
+            SetShaderValue(Shader, _shadowParams, Vector2.Zero, ShaderUniformDataType.Vec2);
+            return;
+        }
+        SetShaderValueMatrix(Shader, _lightViewProjection, map.LightViewProjection);
+        SetShaderValue(Shader, _shadowMap, ShadowMap.TextureUnit, ShaderUniformDataType.Int);
+        SetShaderValue(Shader, _shadowParams, new Vector2(1, 1f / map.Size), ShaderUniformDataType.Vec2);
     }
 
     public void Dispose()

@@ -43,7 +43,7 @@ public sealed partial class RaylibHost : IDisposable
         SetTargetFPS(_options.TargetFrameRate);
         try
         {
-            _renderer = new SceneRenderer();
+            _renderer = new SceneRenderer(_options.SunShadows);
         }
         catch
         {

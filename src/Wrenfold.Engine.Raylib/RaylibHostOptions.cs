@@ -15,6 +15,9 @@ public sealed record RaylibHostOptions
     /// <summary>4× multisampling; null turns it on except under a virtual (software-rendered) screen.</summary>
     public bool? Multisampling { get; init; }
 
+    /// <summary>Sun shadows from a shadow map (blob shadows are drawn either way).</summary>
+    public bool SunShadows { get; init; } = true;
+
     /// <summary>Write a PNG here once <see cref="ScreenshotAfterSeconds"/> have passed, then quit with 0.</summary>
     public string? ScreenshotPath { get; init; }
 

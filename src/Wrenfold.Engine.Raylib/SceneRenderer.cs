@@ -18,6 +18,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly MeshCache _meshes = new();
     private readonly Mesh _shadowDisc = BuildShadowDisc();
+    private readonly ShadowMap? _shadowMap;
+    private readonly Dictionary<Mesh, CasterBatch> _casters = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class CasterBatch
+    {
+        public Matrix4x4[] Models = new Matrix4x4[16];
+        public int Count;
+    }
+
+    public SceneRenderer(bool sunShadows) => _shadowMap = sunShadows ? new ShadowMap() : null;
 
     /// <summary>Renderers drawn in the last frame (for benchmarks and diagnostics).</summary>
     public int DrawnRenderers { get; private set; }
@@ -25,37 +35,79 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene? scene, int width, int height)
     {
         var settings = scene?.RenderSettings ?? new RenderSettings();
-        DrawSky(settings, width, height);
         DrawnRenderers = 0;
         if (scene is null || RenderWorld.Of(scene) is not { MainCamera: { } camera } world)
         {
+            DrawSky(settings, width, height);
             _meshes.EndFrame();
             return;
         }
+        var sunShadows = _shadowMap is not null && world.Sun is not null;
+        if (sunShadows)
+            RenderShadowMap(world, camera);
+        DrawSky(settings, width, height);
 
         BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
-        var aspect = height > 0 ? (float)width / height : 1;
-        Rlgl.SetMatrixProjection(Conversion.Projection(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane));
+        Rlgl.SetMatrixProjection(Conversion.Projection(camera.FieldOfView, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane));
         var eye = camera.Transform.Position;
         Rlgl.SetMatrixModelView(Conversion.ToRaylib(Conversion.View(eye, camera.Transform.Forward, camera.Transform.Up)));
         // The view mirrors z, which turns every triangle's winding: keep the faces the mirror made clockwise.
         Rlgl.SetCullFace(CullFaceFront);
 
         SetLighting(world, settings, eye);
+        _shader.SetShadows(sunShadows ? _shadowMap : null);
+        if (sunShadows)
+            _shadowMap!.Bind();
+        var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
         foreach (var renderer in world.Renderers)
         {
             if (renderer.Mesh is not { TriangleCount: > 0 } mesh)
                 continue;
-            var color = renderer.Material?.Color ?? Color.White;
-            DrawLit(mesh, renderer.Transform.LocalToWorldMatrix, color);
+            var model = renderer.Transform.LocalToWorldMatrix;
+            var (centre, radius) = Frustum.Bounds(mesh, model);
+            if (!frustum.Intersects(centre, radius))
+                continue;
+            DrawLit(mesh, model, renderer.Material?.Color ?? Color.White);
             DrawnRenderers++;
         }
         DrawShadows(world, settings);
 
         Rlgl.DrawRenderBatchActive();
+        if (sunShadows)
+            _shadowMap!.Unbind();
         Rlgl.SetCullFace(CullFaceBack);
         EndMode3D();
         _meshes.EndFrame();
+    }
+
+    private void RenderShadowMap(RenderWorld world, Camera camera)
+    {
+        var map = _shadowMap!;
+        var focus = camera.Transform.Position + (camera.Transform.Forward * map.HalfExtent * 0.7f);
+        map.Render(focus, Vector3.Normalize(world.Sun!.Direction), covers =>
+        {
+            foreach (var batch in _casters.Values)
+                batch.Count = 0;
+            foreach (var renderer in world.Renderers)
+            {
+                if (!renderer.CastShadows || renderer.Mesh is not { TriangleCount: > 0 } mesh)
+                    continue;
+                var model = renderer.Transform.LocalToWorldMatrix;
+                var (centre, radius) = Frustum.Bounds(mesh, model);
+                if (!covers(centre, radius))
+                    continue;
+                if (!_casters.TryGetValue(mesh, out var batch))
+                    _casters[mesh] = batch = new CasterBatch();
+                if (batch.Count == batch.Models.Length)
+                    Array.Resize(ref batch.Models, batch.Count * 2);
+                batch.Models[batch.Count++] = Conversion.ToRaylib(model);
+            }
+            // Meshes no longer drawn leave the table, so it does not keep them alive.
+            foreach (var (mesh, batch) in _casters)
+                if (batch.Count == 0)
+                    _casters.Remove(mesh);
+            return _casters.Select(pair => (_meshes.Get(pair.Key), pair.Value.Models, pair.Value.Count));
+        });
     }
 
     private void SetLighting(RenderWorld world, RenderSettings settings, Vector3 eye)
@@ -128,6 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _shadowMap?.Dispose();
         _meshes.Dispose();
         _shader.Dispose();
     }

@@ -79,6 +79,15 @@ internal static class Program
             return Failure;
         }
 
-        return window is not null ? window.Run() : new HeadlessHost(runtime).Run(cancel.Token);
+        try
+        {
+            return window is not null ? window.Run() : new HeadlessHost(runtime).Run(cancel.Token);
+        }
+        catch (Exception error)
+        {
+            // Component failures are caught and logged by the loop; this is the engine itself failing.
+            runtime.Log.Error($"Wrenfold stopped: {error}");
+            return Failure;
+        }
     }
 }

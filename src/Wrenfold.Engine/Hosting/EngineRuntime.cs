@@ -14,6 +14,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly FileLogSink? _fileLog;
     private bool _shutDown;
 
+    /// <summary>Sets up an engine with no scene loaded; register scenes on <see cref="Scenes"/>, then load one.</summary>
     public EngineRuntime(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -32,29 +33,37 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>Game, unscaled, real and fixed time.</summary>
     public Clock Time { get; }
 
+    /// <summary>The log: console, the log file, and any sink added (tests add a memory sink).</summary>
     public Log Log { get; }
 
+    /// <summary>Devices and action maps, updated at the start of every frame.</summary>
     public InputSystem Input { get; }
 
+    /// <summary>Command line, data directory, platform, screen, focus and quitting.</summary>
     public Application Application { get; }
 
+    /// <summary>Resources loaded by name.</summary>
     public ResourceRegistry Resources { get; }
 
     /// <summary>Services that live as long as the runtime (the networking manager, the interface documents).</summary>
     public ServiceRegistry Services { get; }
 
+    /// <summary>The scenes registered by name and the loaded one.</summary>
     public SceneManager Scenes { get; }
 
     /// <summary>The loaded scene, or null before the first load.</summary>
     public Scene? ActiveScene => Scenes.Active;
 
+    /// <summary>Where the current frame is in its schedule; <see cref="FramePhase.Idle"/> between frames.</summary>
     public FramePhase Phase { get; private set; }
 
     /// <summary>The log file in the data directory, when one could be opened.</summary>
     public string? LogFilePath => _fileLog?.Path;
 
+    /// <summary>Adds <paramref name="poller"/> to the ones polled every frame (once, however often it is added).</summary>
     public void AddEventPoller(IEventPoller poller)
     {
         ArgumentNullException.ThrowIfNull(poller);

@@ -7,5 +7,6 @@ namespace Wrenfold.Engine.Hosting;
 /// </summary>
 public interface IEventPoller
 {
+    /// <summary>Delivers what arrived since the last poll, on the main thread.</summary>
     void PollEvents();
 }

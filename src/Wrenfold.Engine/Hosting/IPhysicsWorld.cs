@@ -7,5 +7,6 @@ namespace Wrenfold.Engine.Hosting;
 /// </summary>
 public interface IPhysicsWorld
 {
+    /// <summary>Advances the simulation by one fixed step.</summary>
     void Step(float deltaTime);
 }

@@ -8,10 +8,7 @@ namespace Wrenfold.Engine.Input;
 /// </summary>
 public sealed class Gamepad
 {
-    private static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
-    private readonly bool[] _live = new bool[ButtonCount];
-    private readonly bool[] _frame = new bool[ButtonCount];
-    private readonly bool[] _previous = new bool[ButtonCount];
+    private readonly ButtonStates _buttons = new(Enum.GetValues<GamepadButton>().Length);
     private Vector2 _liveLeft;
     private Vector2 _liveRight;
     private float _liveLeftTrigger;
@@ -28,9 +25,9 @@ public sealed class Gamepad
 
     public float RightTrigger { get; private set; }
 
-    public bool IsDown(GamepadButton button) => _frame[(int)button];
+    public bool IsDown(GamepadButton button) => _buttons.IsDown((int)button);
 
-    public bool WasPressedThisFrame(GamepadButton button) => _frame[(int)button] && !_previous[(int)button];
+    public bool WasPressedThisFrame(GamepadButton button) => _buttons.WasPressed((int)button);
 
     public void SetConnected(bool connected) => _liveConnected = connected;
 
@@ -46,20 +43,19 @@ public sealed class Gamepad
         _liveRightTrigger = right;
     }
 
-    public void SetButton(GamepadButton button, bool down) => _live[(int)button] = down;
+    public void SetButton(GamepadButton button, bool down) => _buttons.Set((int)button, down);
 
     /// <summary>Everything released and centred (a gamepad unplugged).</summary>
     public void Reset()
     {
-        Array.Clear(_live);
+        _buttons.ReleaseAll();
         _liveLeft = _liveRight = Vector2.Zero;
         _liveLeftTrigger = _liveRightTrigger = 0;
     }
 
     internal void BeginFrame()
     {
-        Array.Copy(_frame, _previous, ButtonCount);
-        Array.Copy(_live, _frame, ButtonCount);
+        _buttons.BeginFrame();
         IsConnected = _liveConnected;
         LeftStick = _liveLeft;
         RightStick = _liveRight;

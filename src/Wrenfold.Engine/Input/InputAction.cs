@@ -44,8 +44,10 @@ public sealed class InputAction
 
     public bool WasReleasedThisFrame => Enabled && !_held && _wasHeld;
 
+    /// <summary>This frame's 2-vector value (zero while disabled).</summary>
     public Vector2 ReadVector2() => Enabled ? _value : Vector2.Zero;
 
+    /// <summary>This frame's scalar value: a float control's value, or a button's actuation.</summary>
     public float ReadFloat() => Enabled ? _value.X : 0f;
 
     /// <summary>Binds a control path such as <c>"&lt;Keyboard&gt;/e"</c>; throws <see cref="ArgumentException"/> for unknown paths.</summary>

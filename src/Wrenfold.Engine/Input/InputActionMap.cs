@@ -23,6 +23,7 @@ public sealed class InputActionMap : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Adds an action; names are unique in a map and compared ordinally.</summary>
     public InputAction AddAction(string name, InputActionType type)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -43,6 +44,7 @@ public sealed class InputActionMap : IDisposable
         return null;
     }
 
+    /// <summary>Starts the per-frame updates; controls already held count as held, not as new presses.</summary>
     public void Enable()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);

@@ -6,19 +6,16 @@ namespace Wrenfold.Engine.Input;
 /// </summary>
 public sealed class Keyboard
 {
-    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
-    private readonly bool[] _live = new bool[KeyCount];
-    private readonly bool[] _frame = new bool[KeyCount];
-    private readonly bool[] _previous = new bool[KeyCount];
+    private readonly ButtonStates _keys = new(Enum.GetValues<Key>().Length);
     private string _pendingText = "";
 
     /// <summary>Held during this frame.</summary>
-    public bool IsDown(Key key) => _frame[(int)key];
+    public bool IsDown(Key key) => _keys.IsDown((int)key);
 
     /// <summary>Went down at the start of this frame (held now, not held the frame before).</summary>
-    public bool WasPressedThisFrame(Key key) => _frame[(int)key] && !_previous[(int)key];
+    public bool WasPressedThisFrame(Key key) => _keys.WasPressed((int)key);
 
-    public bool WasReleasedThisFrame(Key key) => !_frame[(int)key] && _previous[(int)key];
+    public bool WasReleasedThisFrame(Key key) => _keys.WasReleased((int)key);
 
     /// <summary>Text typed since the previous frame, for focused text fields.</summary>
     public string TypedText { get; private set; } = "";
@@ -26,21 +23,20 @@ public sealed class Keyboard
     public void SetKey(Key key, bool down)
     {
         if (key != Key.None)
-            _live[(int)key] = down;
+            _keys.Set((int)key, down);
     }
 
     public void Press(Key key) => SetKey(key, true);
 
     public void Release(Key key) => SetKey(key, false);
 
-    public void ReleaseAll() => Array.Clear(_live);
+    public void ReleaseAll() => _keys.ReleaseAll();
 
     public void AddTypedText(string text) => _pendingText += text;
 
     internal void BeginFrame()
     {
-        Array.Copy(_frame, _previous, KeyCount);
-        Array.Copy(_live, _frame, KeyCount);
+        _keys.BeginFrame();
         TypedText = _pendingText;
         _pendingText = "";
     }

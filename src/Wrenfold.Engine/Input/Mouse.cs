@@ -8,10 +8,7 @@ namespace Wrenfold.Engine.Input;
 /// </summary>
 public sealed class Mouse
 {
-    private static readonly int ButtonCount = Enum.GetValues<MouseButton>().Length;
-    private readonly bool[] _live = new bool[ButtonCount];
-    private readonly bool[] _frame = new bool[ButtonCount];
-    private readonly bool[] _previous = new bool[ButtonCount];
+    private readonly ButtonStates _buttons = new(Enum.GetValues<MouseButton>().Length);
     private Vector2 _livePosition;
     private Vector2 _pendingDelta;
     private Vector2 _pendingScroll;
@@ -24,11 +21,11 @@ public sealed class Mouse
     /// <summary>Wheel motion of this frame, in notches; +y is away from the user.</summary>
     public Vector2 Scroll { get; private set; }
 
-    public bool IsDown(MouseButton button) => _frame[(int)button];
+    public bool IsDown(MouseButton button) => _buttons.IsDown((int)button);
 
-    public bool WasPressedThisFrame(MouseButton button) => _frame[(int)button] && !_previous[(int)button];
+    public bool WasPressedThisFrame(MouseButton button) => _buttons.WasPressed((int)button);
 
-    public bool WasReleasedThisFrame(MouseButton button) => !_frame[(int)button] && _previous[(int)button];
+    public bool WasReleasedThisFrame(MouseButton button) => _buttons.WasReleased((int)button);
 
     public void SetPosition(Vector2 position) => _livePosition = position;
 
@@ -36,12 +33,11 @@ public sealed class Mouse
 
     public void AddScroll(Vector2 scroll) => _pendingScroll += scroll;
 
-    public void SetButton(MouseButton button, bool down) => _live[(int)button] = down;
+    public void SetButton(MouseButton button, bool down) => _buttons.Set((int)button, down);
 
     internal void BeginFrame()
     {
-        Array.Copy(_frame, _previous, ButtonCount);
-        Array.Copy(_live, _frame, ButtonCount);
+        _buttons.BeginFrame();
         Position = _livePosition;
         Delta = _pendingDelta;
         Scroll = _pendingScroll;

@@ -1,5 +1,6 @@
 namespace Wrenfold.Engine.Input;
 
+/// <summary>The mouse buttons the engine reads.</summary>
 public enum MouseButton
 {
     Left,

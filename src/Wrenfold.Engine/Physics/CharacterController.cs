@@ -145,7 +145,7 @@ public sealed class CharacterController : Collider
         return capsule;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _controller = null;
         base.Awake();

@@ -98,7 +98,7 @@ public abstract class Collider : Component
     /// <summary>Makes this collider's Jitter2-side stand-in, with the component's current geometry.</summary>
     internal abstract ColliderProxy CreateProxy(PhysicsWorld world);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // A copy of a live collider arrives with the original's stand-in; it needs its own.
         _proxy = null;
@@ -106,7 +106,7 @@ public abstract class Collider : Component
         SyncedStamp = -1;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var proxy = EnsureProxy();
         _physics!.Register(this);
@@ -114,7 +114,7 @@ public abstract class Collider : Component
         proxy.Enabled = true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_proxy is null)
             return;
@@ -122,7 +122,7 @@ public abstract class Collider : Component
         _physics!.Unregister(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _proxy?.Remove();
         _proxy = null;

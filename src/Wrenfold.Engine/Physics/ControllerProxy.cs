@@ -29,6 +29,7 @@ internal sealed class ControllerProxy
     private float _stepOffset = 0.3f;
     private float _slopeLimit = 45f;
     private float _groundHeight;
+    private Vector3 _settled;
 
     public ControllerProxy(PhysicsWorld world, object? owner)
     {
@@ -93,13 +94,16 @@ internal sealed class ControllerProxy
         PhysicsGuard.Finite(delta, nameof(delta));
         if (!Capsule.InWorld)
             return CollisionFlags = CollisionFlags.None;
+        // Placed elsewhere since the last move (a teleport): what it stood on then no longer counts.
+        if (Capsule.Position != _settled)
+            CollisionFlags = CollisionFlags.None;
         var start = Depenetrate(Capsule.WorldCenter(Capsule.Position));
         var horizontal = new Vector3(delta.X, 0f, delta.Z);
         // Lifted so that the capsule's bottom clears the last ground by the step offset, however close to
         // that ground it stood.
         var bottom = start.Y - Capsule.WorldHalfSegment - Capsule.WorldRadius;
         var lift = IsGrounded && delta.Y <= 0f && horizontal.LengthSquared() > 1e-12f
-            ? MathF.Max(0f, _groundHeight + _stepOffset + StepClearance - bottom)
+            ? Math.Clamp(_groundHeight + _stepOffset + StepClearance - bottom, 0f, _stepOffset + StepClearance)
             : 0f;
         var cosLimit = MathF.Cos(_slopeLimit * (MathF.PI / 180f));
         var (end, flags, landing) = Pass(start, horizontal, delta.Y, lift, cosLimit);
@@ -111,14 +115,8 @@ internal sealed class ControllerProxy
             _groundHeight = ground.Height;
         CollisionFlags = flags;
         Capsule.SetPose(end - Vector3.Transform(Capsule.ScaledCenter, Capsule.Rotation), Capsule.Rotation, Capsule.Scale);
+        _settled = Capsule.Position;
         return flags;
-    }
-
-    /// <summary>Puts the object at a position at once, without collisions.</summary>
-    public void Teleport(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        Capsule.SetPose(position, rotation, scale);
-        CollisionFlags = CollisionFlags.None;
     }
 
     private (Vector3 End, CollisionFlags Flags, (Vector3 Normal, float Height)? Landing) Pass(Vector3 center, Vector3 horizontal, float rise,

@@ -22,14 +22,21 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private DynamicTree.SweepCastFilterPre _spherePre = null!;
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private int _mask;
     private ColliderProxy? _excluded;
+    private JVector _sweepOrigin;
+    private JVector _sweepDirection;
+    private float _sweepLength;
+    private float _sweepRadius;
+    private RaycastHit _boxHit;
 
     private void InitialiseQueries()
     {
         _rayPre = Accepts;
         _sweepPre = Accepts;
+        _spherePre = proxy => Accepts(proxy) && !SweepBox(proxy);
         // A cast that starts inside a shape reports it at distance 0 with no normal: such shapes are skipped.
         _rayPost = result => result.Normal.LengthSquared() > 0f;
         _sweepPost = result => result.Normal.LengthSquared() > 0f;
@@ -100,10 +107,18 @@ public sealed partial class PhysicsWorld
         if (radius == 0f)
             return RaycastExcluding(origin, dir, max, layerMask, null, out hit);
         BeginFilter(layerMask, null);
-        if (!Jitter.DynamicTree.SweepCastSphere(radius, origin.ToJitter(), dir.ToJitter(), max, _sweepPre, _sweepPost,
-                out var proxy, out _, out var pointB, out var normal, out var lambda))
+        (_sweepOrigin, _sweepDirection, _sweepLength, _sweepRadius) = (origin.ToJitter(), dir.ToJitter(), max, radius);
+        _boxHit = default;
+        // Boxes are swept exactly in the pre filter (and kept out of Jitter2's general sweep); other shapes
+        // go through Jitter2. The nearer of the two wins.
+        var found = Jitter.DynamicTree.SweepCastSphere(radius, origin.ToJitter(), dir.ToJitter(), max, _spherePre,
+            _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        if (found && (_boxHit.Proxy is null || lambda < _boxHit.Distance))
+            hit = new RaycastHit(((IOwnedShape)proxy!).Proxy, pointB.ToNumerics(), -Vector3.Normalize(normal.ToNumerics()), lambda);
+        else if (_boxHit.Proxy is not null)
+            hit = _boxHit;
+        else
             return false;
-        hit = new RaycastHit(((IOwnedShape)proxy!).Proxy, pointB.ToNumerics(), -Vector3.Normalize(normal.ToNumerics()), lambda);
         return true;
     }
 
@@ -298,6 +313,26 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < count; i++)
             results[i] = _found[i];
         return count;
+    }
+
+    /// <summary>
+    /// Sweeps the current sphere exactly against a static box (in the box's frame) and keeps the nearest
+    /// hit; returns false for any other shape, which Jitter2 then sweeps.
+    /// </summary>
+    private bool SweepBox(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not OwnedBoxShape box)
+            return false;
+        var body = box.RigidBody;
+        var rotation = body.Orientation;
+        var inverse = JQuaternion.Conjugate(rotation);
+        var origin = JVector.Transform(_sweepOrigin - body.Position, inverse);
+        var direction = JVector.Transform(_sweepDirection, inverse);
+        if (SphereBoxSweep.Cast(origin, direction, _sweepRadius, box.Size * 0.5f, _sweepLength, out var distance,
+                out var normal, out var point) && (_boxHit.Proxy is null || distance < _boxHit.Distance))
+            _boxHit = new RaycastHit(box.Proxy, (JVector.Transform(point, rotation) + body.Position).ToNumerics(),
+                JVector.Transform(normal, rotation).ToNumerics(), distance);
+        return true;
     }
 
     private int IndexOfHit(ColliderProxy proxy)

@@ -230,14 +230,14 @@ public sealed class Rigidbody : Component
         _body?.MovePosition(position);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _body = null;
         _physics = null;
         SyncedStamp = -1;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _physics = ScenePhysics.Of(Scene!);
         _body = new BodyProxy(_physics.World, this, Transform.Position, Transform.Rotation)
@@ -261,7 +261,7 @@ public sealed class Rigidbody : Component
                 collider.AttachToCarrier();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_body is null)
             return;
@@ -279,7 +279,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Interpolate || _body is null)
             return;

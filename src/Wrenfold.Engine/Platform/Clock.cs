@@ -19,6 +19,7 @@ public sealed class Clock
     private readonly Func<double> _realTime;
     private float _timeScale = 1f;
     private float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private float _maximumDeltaTime = DefaultMaximumDeltaTime;
     private float _deltaTime;
     private double _time;
     private double _unscaledTime;
@@ -39,6 +40,9 @@ public sealed class Clock
     /// <summary>Game time at the start of this frame, in seconds.</summary>
     public float Time => (float)(InFixedStep ? _fixedTime : _time);
 
+    /// <summary>
+    /// <see cref="Time"/> in double precision, for long sessions where single precision loses milliseconds.
+    /// </summary>
     public double TimeAsDouble => InFixedStep ? _fixedTime : _time;
 
     /// <summary>Game seconds of this frame, or the fixed step inside a physics step.</summary>
@@ -64,7 +68,16 @@ public sealed class Clock
     /// <summary>Game time of the current (or last) physics step.</summary>
     public float FixedTime => (float)_fixedTime;
 
-    public float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
+    /// <summary>The most game time one frame may advance, however long it took (the catch-up cap).</summary>
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _maximumDeltaTime = value;
+        }
+    }
 
     /// <summary>Speed of game time; 0 pauses game time and physics, unscaled and real time go on.</summary>
     public float TimeScale
@@ -94,7 +107,7 @@ public sealed class Clock
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         _unscaledTime += unscaledDelta;
-        _deltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        _deltaTime = Math.Min(unscaledDelta, _maximumDeltaTime) * _timeScale;
         _time += _deltaTime;
         _accumulator += _deltaTime;
     }

@@ -9,8 +9,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        // Shared read so the log can be followed while the game runs; a second process writing is refused.
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        // One writer per file. On Unix the lock is advisory, so readers can still follow the log; Windows
+        // enforces sharing, so readers are let in explicitly there. A second writer is refused before truncation.
+        var share = OperatingSystem.IsWindows() ? FileShare.Read : FileShare.None;
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, share);
         _writer = new StreamWriter(stream) { AutoFlush = true };
     }
 

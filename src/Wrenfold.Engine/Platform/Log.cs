@@ -11,6 +11,7 @@ public sealed class Log
 
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
+    /// <summary>Logs information; <paramref name="context"/> names the object it is about.</summary>
     public void Info(string message, Component? context = null) => Write(LogLevel.Information, message, context);
 
     public void Warning(string message, Component? context = null) => Write(LogLevel.Warning, message, context);

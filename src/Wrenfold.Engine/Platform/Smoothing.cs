@@ -21,9 +21,7 @@ public static class Smoothing
         if (deltaTime <= 0)
             return current;
         smoothTime = MathF.Max(MinimumSmoothTime, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        var (omega, decay) = Spring(smoothTime, deltaTime);
         var maxChange = maxSpeed * smoothTime;
         var change = Math.Clamp(current - target, -maxChange, maxChange);
         var goal = current - change;
@@ -46,9 +44,7 @@ public static class Smoothing
         if (deltaTime <= 0)
             return current;
         smoothTime = MathF.Max(MinimumSmoothTime, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        var (omega, decay) = Spring(smoothTime, deltaTime);
         var change = current - target;
         var maxChange = maxSpeed * smoothTime;
         var length = change.Length();
@@ -64,6 +60,14 @@ public static class Smoothing
             velocity = Vector3.Zero;
         }
         return output;
+    }
+
+    /// <summary>The spring's stiffness and its decay over one step (a cubic fit of exp(−ω·dt)).</summary>
+    private static (float Omega, float Decay) Spring(float smoothTime, float deltaTime)
+    {
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        return (omega, 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x)));
     }
 
     /// <inheritdoc cref="SmoothDamp(float, float, ref float, float, float, float)"/>

@@ -14,7 +14,7 @@ public sealed class BlobShadow : Component
     /// <summary>Height of the disc above the object's origin (which stands on the ground).</summary>
     public float Lift = 0.03f;
 
-    protected internal override void OnEnable() => RenderWorld.Of(Scene!).ShadowList.Add(this);
+    protected override void OnEnable() => RenderWorld.Of(Scene!).ShadowList.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Of(Scene!).ShadowList.Remove(this);
+    protected override void OnDisable() => RenderWorld.Of(Scene!).ShadowList.Remove(this);
 }

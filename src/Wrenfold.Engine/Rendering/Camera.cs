@@ -104,7 +104,7 @@ public sealed class Camera : Component
         return (Transform.Position, Vector3.Normalize(Transform.TransformDirection(local)));
     }
 
-    protected internal override void OnEnable() => RenderWorld.Of(Scene!).CameraList.Add(this);
+    protected override void OnEnable() => RenderWorld.Of(Scene!).CameraList.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Of(Scene!).CameraList.Remove(this);
+    protected override void OnDisable() => RenderWorld.Of(Scene!).CameraList.Remove(this);
 }

@@ -13,7 +13,7 @@ public sealed class DirectionalLight : Component
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => RenderWorld.Of(Scene!).LightList.Add(this);
+    protected override void OnEnable() => RenderWorld.Of(Scene!).LightList.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Of(Scene!).LightList.Remove(this);
+    protected override void OnDisable() => RenderWorld.Of(Scene!).LightList.Remove(this);
 }

@@ -88,6 +88,43 @@ public static class Meshes
         }
     }
 
+    /// <summary>A faceted sphere centred on the origin (heads, round crowns, knobs).</summary>
+    public static Mesh Sphere(float radius, int rings = 5, int segments = 8, Color? color = null, string name = "Sphere")
+    {
+        var builder = new MeshBuilder();
+        AddSphere(builder, Vector3.Zero, radius, rings, segments, color ?? Color.White);
+        return builder.Build(name);
+    }
+
+    /// <summary>Adds a faceted sphere of <paramref name="rings"/> bands and <paramref name="segments"/> slices.</summary>
+    public static void AddSphere(MeshBuilder builder, Vector3 centre, float radius, int rings, int segments, Color color)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(rings, 2);
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        Vector3 Point(int ring, int segment)
+        {
+            // The poles are exact, so their collapsed quads are dropped rather than kept as slivers.
+            if (ring == 0 || ring == rings)
+                return centre + new Vector3(0, ring == 0 ? radius : -radius, 0);
+            var polar = MathF.PI * ring / rings;
+            var azimuth = MathF.Tau * segment / segments;
+            var around = MathF.Sin(polar);
+            return centre + (radius * new Vector3(around * MathF.Sin(azimuth), MathF.Cos(polar), around * MathF.Cos(azimuth)));
+        }
+        for (var ring = 0; ring < rings; ring++)
+        {
+            for (var segment = 0; segment < segments; segment++)
+            {
+                var a = Point(ring, segment);
+                var b = Point(ring, segment + 1);
+                var c = Point(ring + 1, segment + 1);
+                var d = Point(ring + 1, segment);
+                // The poles' quads collapse to triangles; the builder drops the degenerate halves.
+                builder.Quad(a, d, c, b, color);
+            }
+        }
+    }
+
     /// <summary>A flat rectangle at y = 0 facing up, centred on the origin.</summary>
     public static Mesh Plane(float width, float depth, Color? color = null, string name = "Plane")
     {

@@ -22,9 +22,9 @@ internal static class CallbackSets
     private static CallbackSet Inspect(Type type)
     {
         var set = CallbackSet.None;
-        if (Overrides(type, nameof(Component.Update))) set |= CallbackSet.Update;
-        if (Overrides(type, nameof(Component.LateUpdate))) set |= CallbackSet.LateUpdate;
-        if (Overrides(type, nameof(Component.FixedUpdate))) set |= CallbackSet.FixedUpdate;
+        if (Overrides(type, "Update")) set |= CallbackSet.Update;
+        if (Overrides(type, "LateUpdate")) set |= CallbackSet.LateUpdate;
+        if (Overrides(type, "FixedUpdate")) set |= CallbackSet.FixedUpdate;
         return set;
     }
 

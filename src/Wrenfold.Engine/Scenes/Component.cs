@@ -28,6 +28,7 @@ public abstract class Component
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(
         $"{GetType().Name} is not attached; use SceneObject.AddComponent to create components.");
 
+    /// <summary>The placement of this component's object.</summary>
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>The scene the component lives in; null for components of a template prototype.</summary>
@@ -37,8 +38,13 @@ public abstract class Component
     public EngineRuntime Runtime => Scene?.Runtime ?? throw new InvalidOperationException(
         $"{GetType().Name} on '{SceneObject.Name}' is not in a scene.");
 
+    /// <summary>The engine's clock.</summary>
     public Clock Time => Runtime.Time;
+
+    /// <summary>The engine's log.</summary>
     public Log Log => Runtime.Log;
+
+    /// <summary>The devices and action maps.</summary>
     public InputSystem Input => Runtime.Input;
 
     /// <summary>Disabled components get no start, update or physics-step callbacks.</summary>
@@ -63,6 +69,7 @@ public abstract class Component
     /// <summary>Removes this component at the end of the current frame.</summary>
     public void Destroy() => SceneObject.DestroyComponent(this);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
@@ -72,28 +79,55 @@ public abstract class Component
         SceneObject.GetComponentInChildren<T>(includeInactive);
 
     /// <summary>Called once, when the component's object is first active in the hierarchy.</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
-    protected internal virtual void OnEnable() { }
+    /// <summary>Called when the component becomes active and enabled (after creation, on re-enable or reactivation).</summary>
+    protected virtual void OnEnable() { }
 
     /// <summary>Called once, before the component's first update, in the frame's start phase.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
     /// <summary>Called once per fixed physics step, before the physics world steps.</summary>
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
 
-    protected internal virtual void Update() { }
+    /// <summary>Called once per frame, after the physics steps and the starts, in no fixed order between components.</summary>
+    protected virtual void Update() { }
 
     /// <summary>Called after every component's <see cref="Update"/> of the frame.</summary>
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    /// <summary>Called when the component stops being active and enabled, and before its destruction.</summary>
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    /// <summary>Called once when the component is destroyed (end of frame, or when its scene is replaced), if it was created.</summary>
+    protected virtual void OnDestroy() { }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    /// <summary>Called on active and enabled components when the application gains or loses the focus.</summary>
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
 
-    protected internal virtual void OnApplicationQuit() { }
+    /// <summary>Called on every created component when the application quits, before the scene is destroyed.</summary>
+    protected virtual void OnApplicationQuit() { }
+
+    // The engine calls through these so overrides stay plain 'protected override' in every assembly.
+    internal void CallAwake() => Awake();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallStart() => Start();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
+
+    internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
 
     internal void Attach(SceneObject owner)
     {

@@ -32,6 +32,7 @@ public sealed class Scene
     /// <summary>False once the scene has been unloaded (its objects destroyed).</summary>
     public bool IsLoaded { get; private set; } = true;
 
+    /// <summary>The objects without a parent, in creation order (re-parented ones go last).</summary>
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     /// <summary>Services of this scene (its physics world under <see cref="IPhysicsWorld"/>); disposed when it unloads.</summary>
@@ -187,7 +188,7 @@ public sealed class Scene
         if (!component.IsAwake)
         {
             component.IsAwake = true;
-            Guard(component, "Awake", static c => c.Awake());
+            Guard(component, "Awake", static c => c.CallAwake());
         }
         if (component.Enabled && !component.IsEnabledCalled && component.SceneObject.ActiveInHierarchy
             && !component.IsDestroyed)
@@ -202,13 +203,13 @@ public sealed class Scene
             component.IsStartQueued = true;
             _startQueue.Add(component);
         }
-        Guard(component, "OnEnable", static c => c.OnEnable());
+        Guard(component, "OnEnable", static c => c.CallOnEnable());
     }
 
     private void Disable(Component component)
     {
         component.IsEnabledCalled = false;
-        Guard(component, "OnDisable", static c => c.OnDisable());
+        Guard(component, "OnDisable", static c => c.CallOnDisable());
     }
 
     /// <summary>Starts every queued component that is still active and enabled, including ones queued meanwhile.</summary>
@@ -221,44 +222,27 @@ public sealed class Scene
             if (component.IsStarted || !component.IsActiveAndEnabled)
                 continue;
             component.IsStarted = true;
-            Guard(component, "Start", static c => c.Start());
+            Guard(component, "Start", static c => c.CallStart());
         }
         _startQueue.Clear();
     }
 
-    internal void RunFixedUpdates()
-    {
-        var list = _fixedUpdaters.Items;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var component = list[i];
-            if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
-            try { component.FixedUpdate(); }
-            catch (Exception exception) { Runtime.ReportCallbackFailure(component, "FixedUpdate", exception); }
-        }
-    }
+    internal void RunFixedUpdates() => RunEach(_fixedUpdaters, "FixedUpdate", static c => c.CallFixedUpdate());
 
-    internal void RunUpdates()
-    {
-        var list = _updaters.Items;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var component = list[i];
-            if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
-            try { component.Update(); }
-            catch (Exception exception) { Runtime.ReportCallbackFailure(component, "Update", exception); }
-        }
-    }
+    internal void RunUpdates() => RunEach(_updaters, "Update", static c => c.CallUpdate());
 
-    internal void RunLateUpdates()
+    internal void RunLateUpdates() => RunEach(_lateUpdaters, "LateUpdate", static c => c.CallLateUpdate());
+
+    /// <summary>Calls every started, active and enabled component of the list; holes left by destruction are skipped.</summary>
+    private void RunEach(ComponentList components, string callback, Action<Component> call)
     {
-        var list = _lateUpdaters.Items;
+        var list = components.Items;
         for (var i = 0; i < list.Count; i++)
         {
             var component = list[i];
             if (component is null || !component.IsStarted || !component.IsActiveAndEnabled) continue;
-            try { component.LateUpdate(); }
-            catch (Exception exception) { Runtime.ReportCallbackFailure(component, "LateUpdate", exception); }
+            try { call(component); }
+            catch (Exception exception) { Runtime.ReportCallbackFailure(component, callback, exception); }
         }
     }
 
@@ -268,7 +252,7 @@ public sealed class Scene
         for (var i = 0; i < list.Count; i++)
             if (list[i] is { IsActiveAndEnabled: true, IsAwake: true } component)
             {
-                try { component.OnApplicationFocus(hasFocus); }
+                try { component.CallOnApplicationFocus(hasFocus); }
                 catch (Exception exception) { Runtime.ReportCallbackFailure(component, "OnApplicationFocus", exception); }
             }
     }
@@ -278,14 +262,12 @@ public sealed class Scene
         var list = _all.Items;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is { IsDestroyed: false, IsAwake: true } component)
-                Guard(component, "OnApplicationQuit", static c => c.OnApplicationQuit());
+                Guard(component, "OnApplicationQuit", static c => c.CallOnApplicationQuit());
     }
 
     // ---- destruction ----------------------------------------------------------------------------
 
     internal void QueueDestroy(object target) => _destroyQueue.Enqueue(target);
-
-    internal bool HasPendingDestruction => _destroyQueue.Count > 0;
 
     /// <summary>Destroys what was queued this frame, and what those destructions queue in turn.</summary>
     internal void ProcessDestroyQueue()
@@ -356,7 +338,7 @@ public sealed class Scene
     private void FinishComponent(Component component)
     {
         if (component.IsAwake)
-            Guard(component, "OnDestroy", static c => c.OnDestroy());
+            Guard(component, "OnDestroy", static c => c.CallOnDestroy());
         component.IsDestroyedFlag = true;
         if (_unloading)
             return;
@@ -382,7 +364,8 @@ public sealed class Scene
 
     private void ThrowIfUnloaded()
     {
-        if (!IsLoaded)
+        // Objects made while the scene is being torn down (by a destroy callback) would outlive it.
+        if (!IsLoaded || _unloading)
             throw new InvalidOperationException($"Scene '{Name}' has been unloaded.");
     }
 

@@ -22,6 +22,7 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>Registers <paramref name="build"/> to fill a fresh scene whenever <paramref name="name"/> is loaded.</summary>
     public void Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

@@ -10,6 +10,7 @@ public sealed class SceneObject
     public const int LayerCount = 32;
 
     private readonly List<Component> _components = [];
+    private string _name;
     private int _layer;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -17,7 +18,7 @@ public sealed class SceneObject
     internal SceneObject(string name, Scene? scene)
     {
         ArgumentNullException.ThrowIfNull(name);
-        Name = name;
+        _name = name;
         Scene = scene;
         Transform = new Transform(this);
         _activeInHierarchy = scene is not null;
@@ -26,7 +27,12 @@ public sealed class SceneObject
     /// <summary>Creates a detached prototype object (for templates); it joins no scene.</summary>
     public static SceneObject CreatePrototype(string name) => new(name, null);
 
-    public string Name { get; set; }
+    /// <summary>The object's name (not unique; lookups take the first match).</summary>
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The scene this object is in; null for a template prototype.</summary>
     public Scene? Scene { get; private set; }
@@ -110,6 +116,7 @@ public sealed class SceneObject
         Scene?.ComponentAdded(component);
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var component in _components)

@@ -49,6 +49,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Position relative to the parent (the world for a root).</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -67,12 +68,14 @@ public sealed class Transform
         set { _localScale = value; Touch(); }
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
@@ -82,6 +85,7 @@ public sealed class Transform
     /// <summary>World scale as the product of the chain's local scales (exact without skewing rotations).</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>The object's +x axis in the world; <see cref="Up"/> and <see cref="Forward"/> are +y and +z.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);

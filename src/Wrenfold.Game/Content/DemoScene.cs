@@ -22,7 +22,7 @@ public static class DemoScene
         settings.FogColor = new Color(0.90f, 0.89f, 0.82f);
         settings.FogStart = 22f;
         settings.FogEnd = 80f;
-        settings.AmbientColor = new Color(0.50f, 0.48f, 0.50f);
+        settings.AmbientColor = new Color(0.56f, 0.53f, 0.52f);
 
         var sun = scene.CreateObject("Sun").AddComponent<DirectionalLight>();
         sun.Color = new Color(1f, 0.90f, 0.74f);
@@ -33,6 +33,7 @@ public static class DemoScene
         var ground = terrain.AddComponent<MeshRenderer>();
         ground.Mesh = Meshes.HeightField(Cells, Cells, CellSize, Height, GrassColor, "Terrain");
         ground.Material = new Material("Grass", Color.White);
+        ground.CastShadows = false;
 
         var random = new Random(7);
         Vector2[] treeSpots = [new(-9, 6), new(-13, -3), new(-6, 13), new(8, 11), new(14, 4), new(-16, 12), new(4, 18),

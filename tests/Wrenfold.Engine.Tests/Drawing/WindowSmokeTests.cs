@@ -58,12 +58,14 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
-    [SkippableFact]
-    public void Without_a_display_the_window_refuses_with_advice_instead_of_crashing()
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":987")] // set but served by nobody: the window library would crash the process
+    public void Without_a_display_the_window_refuses_with_advice_instead_of_crashing(string? display)
     {
         Skip.IfNot(OperatingSystem.IsLinux());
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
         try
         {
             using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false, LogToFile = false });

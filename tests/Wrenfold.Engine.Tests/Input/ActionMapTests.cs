@@ -70,6 +70,18 @@ public sealed class ActionMapTests : IDisposable
     }
 
     [Fact]
+    public void One_key_bound_to_two_actions_pulses_both_in_the_same_frame()
+    {
+        var withdraw = _map.AddAction("Withdraw", InputActionType.Button).AddBinding("<Keyboard>/r").AddBinding("<Gamepad>/buttonWest");
+        var rotate = _map.AddAction("BuildRotate", InputActionType.Button).AddBinding("<Keyboard>/r").AddBinding("<Gamepad>/rightShoulder");
+        _map.Enable();
+        _host.Step(() => Input.Keyboard.Press(Key.R));
+        Assert.True(withdraw.WasPressedThisFrame && rotate.WasPressedThisFrame);
+        _host.Step(() => Input.Gamepad.SetButton(GamepadButton.RightShoulder, true));
+        Assert.False(withdraw.WasPressedThisFrame || rotate.WasPressedThisFrame);
+    }
+
+    [Fact]
     public void A_key_held_before_the_map_is_enabled_is_no_new_press()
     {
         var build = _map.AddAction("Build", InputActionType.Button).AddBinding("<Keyboard>/b");

@@ -159,7 +159,7 @@ public sealed class CharacterMotionTests : IDisposable
         Assert.Equal(2f - 2f * Radius - Skin, c.Position.Z, 2);
         Assert.Equal(2f, other.Position.Z, 4);
 
-        c.Teleport(new Vector3(1, Skin, 2), Quaternion.Identity, Vector3.One);
+        c.Capsule.SetPose(new Vector3(1, Skin, 2), Quaternion.Identity, Vector3.One);
         c.Move(-Vector3.UnitY);
         Walk(c, new Vector3(0.05f, 0, 0), 60);
         _f.Steps(10);
@@ -179,13 +179,30 @@ public sealed class CharacterMotionTests : IDisposable
         Assert.Equal(0f, c.Position.Z, 4);
         Assert.False(_f.World.Raycast(new Vector3(0, 1, -2), Vector3.UnitZ, 1.9f, PhysicsLayers.All, out _));
 
-        c.Teleport(new Vector3(5, 0.5f, 5), Quaternion.Identity, Vector3.One);
+        c.Capsule.SetPose(new Vector3(5, 0.5f, 5), Quaternion.Identity, Vector3.One);
         c.Capsule.Enabled = true;
         Assert.Equal(CollisionFlags.Below, c.Move(-Vector3.UnitY));
         Assert.True(Vector3.Distance(new Vector3(5, Skin, 5), c.Position) < 1e-3f, $"at {c.Position}");
         // The other controller still walks through where the first one was.
         Walk(other, new Vector3(0, 0, -0.05f), 20);
         Assert.Equal(0f, other.Position.Z, 2);
+    }
+
+    [Fact]
+    public void After_a_teleport_the_old_ground_no_longer_lifts_the_next_step()
+    {
+        _f.Ground();
+        _f.Box("terrace", new Vector3(0, 4.5f, 0), new Vector3(4, 1, 4));
+        _f.Box("ledge", new Vector3(12, 0.25f, 0), new Vector3(2, 0.5f, 4));
+        var c = _f.Controller("player", new Vector3(0, 5.1f, 0));
+        c.Move(-Vector3.UnitY);
+        Assert.True(c.IsGrounded);
+        // Put down on the ground before a 0.5 m ledge, it is stopped by it: the terrace it stood on before
+        // must not count as the ground its step offset starts from.
+        c.Capsule.SetPose(new Vector3(10.6f, Skin, 0), Quaternion.Identity, Vector3.One);
+        Walk(c, new Vector3(0.1f, 0, 0), 3);
+        Assert.InRange(c.Position.Y, 0f, Skin + 0.005f);
+        Assert.InRange(c.Position.X, 11f - Radius - Skin - 0.01f, 11f - Radius);
     }
 
     [Fact]

@@ -122,6 +122,9 @@ public sealed class QueryTests : IDisposable
         { "sideways onto the face", new Vector3(-5, 0, 0.4f), Vector3.UnitX, 3.5f, -Vector3.UnitX },
         // Passing the top edge at x = 1: the sphere touches the edge when its centre is 0.5 from it.
         { "down past an edge", new Vector3(1.3f, 5, 0), -Vector3.UnitY, 4f - 0.4f, Vector3.Normalize(new Vector3(0.3f, 0.4f, 0)) },
+        // Past the corner (1, 1, 1): 0.3606 from it across, so it touches when 0.3464 above it.
+        { "down past a corner", new Vector3(1.3f, 5, 1.2f), -Vector3.UnitY, 4f - MathF.Sqrt(0.12f), new Vector3(0.6f, MathF.Sqrt(0.12f) * 2f, 0.4f) },
+        { "sideways past a vertical edge", new Vector3(-5, 0, 1.4f), Vector3.UnitX, 4f - 0.3f, new Vector3(-0.6f, 0, 0.8f) },
     };
 
     [Theory]
@@ -131,8 +134,16 @@ public sealed class QueryTests : IDisposable
     {
         _f.Box("cube", Vector3.Zero, new Vector3(2));
         Assert.True(_f.World.SphereCast(origin, 0.5f, direction, 10f, All, out var hit), name);
-        Assert.Equal(distance, hit.Distance, 2);
-        AssertClose(normal, hit.Normal, 0.02f);
+        Assert.Equal(distance, hit.Distance, 3);
+        AssertClose(normal, hit.Normal, 0.002f);
+
+        // The same cube turned and moved: the cast turned and moved with it gives the same hit.
+        var turn = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, -0.2f);
+        var shift = new Vector3(20, 3, -7);
+        _f.Box("turned cube", shift, new Vector3(2), turn);
+        Assert.True(_f.World.SphereCast(shift + Vector3.Transform(origin, turn), 0.5f, Vector3.Transform(direction, turn), 10f, All, out hit));
+        Assert.Equal(distance, hit.Distance, 3);
+        AssertClose(Vector3.Transform(normal, turn), hit.Normal, 0.002f);
     }
 
     [Fact]

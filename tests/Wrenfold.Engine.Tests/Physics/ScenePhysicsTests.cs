@@ -242,6 +242,16 @@ public sealed class ScenePhysicsTests : IDisposable
     }
 
     [Fact]
+    public void The_sync_sees_the_transforms_change_counter_and_so_skips_scans_when_nothing_moved()
+    {
+        // Losing it would not break anything but would make every query scan every collider.
+        var before = TransformStamps.Latest();
+        Assert.NotNull(before);
+        _scene.CreateObject("moved").Transform.Position = Vector3.One;
+        Assert.True(TransformStamps.Latest() > before);
+    }
+
+    [Fact]
     public void Non_finite_input_is_refused_and_leaves_the_world_working()
     {
         var cube = Cube("cube", Vector3.Zero, Vector3.One);

@@ -11,6 +11,7 @@ public sealed class MeshTests
         { "unit cube", Mesh.UnitCube },
         { "cylinder", Meshes.Cylinder(0.5f, 2, 7) },
         { "cone", Meshes.Cone(1, 3, 6) },
+        { "sphere", Meshes.Sphere(0.7f, 4, 7) },
         { "mirrored box", new MeshBuilder().Add(Meshes.Box(Vector3.One), Matrix4x4.CreateScale(-1, 1, 1), Color.White).Build("m") },
     };
 

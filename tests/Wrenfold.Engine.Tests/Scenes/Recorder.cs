@@ -10,16 +10,16 @@ internal class Recorder : Component
 
     private void Note(string callback) => Journal.Add($"{Label}:{callback}");
 
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
 
-    protected internal override void Update() => Note("Update");
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
-    protected internal override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
-    protected internal override void OnApplicationQuit() => Note("Quit");
+    protected override void Update() => Note("Update");
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
+    protected override void OnApplicationQuit() => Note("Quit");
 }
 
 internal static class RecorderExtensions

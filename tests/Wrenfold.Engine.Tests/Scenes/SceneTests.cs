@@ -94,11 +94,26 @@ public sealed class SceneTests : IDisposable
         Assert.Equal([rootMark, leafMark], all);
     }
 
+    [Fact]
+    public void An_object_made_by_a_destroy_callback_during_unload_is_refused_and_logged()
+    {
+        var first = _host.Load("First");
+        first.CreateObject("phoenix").AddComponent<Phoenix>();
+        _host.Load("Second");
+        Assert.Empty(first.RootObjects);
+        Assert.Contains(_host.Log.Entries, e => e.Source == "phoenix" && e.Message.Contains("unloaded"));
+    }
+
     private sealed class Mark : Component;
+
+    private sealed class Phoenix : Component
+    {
+        protected override void OnDestroy() => Scene!.CreateObject("ash");
+    }
 
     private sealed class SceneSwitch : Component
     {
-        protected internal override void Update()
+        protected override void Update()
         {
             Assert.Throws<InvalidOperationException>(() => Runtime.Scenes.Load("Second"));
             Runtime.Scenes.LoadAtEndOfFrame("Second");

@@ -144,6 +144,16 @@ public sealed class ScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_component_that_disables_itself_on_creation_is_never_enabled_or_started()
+    {
+        var scene = _host.LoadEmpty();
+        var guard = scene.CreateObject("motor").AddComponent<SelfDisabling>(g => g.Journal = _journal);
+        _host.Frames(2);
+        Assert.Equal(["Awake"], _journal);
+        Assert.False(guard.Enabled);
+    }
+
+    [Fact]
     public void A_throwing_component_is_logged_with_its_object_name_and_the_loop_goes_on()
     {
         var scene = _host.LoadEmpty();
@@ -174,12 +184,25 @@ public sealed class ScheduleTests : IDisposable
         Assert.Equal(["o:Focus(False)", "o:Quit", "o:OnDisable", "o:OnDestroy"], _journal);
     }
 
+    private sealed class SelfDisabling : Component
+    {
+        public List<string> Journal = [];
+        protected override void Awake()
+        {
+            Journal.Add("Awake");
+            Enabled = false;
+        }
+        protected override void OnEnable() => Journal.Add("OnEnable");
+        protected override void Start() => Journal.Add("Start");
+        protected override void Update() => Journal.Add("Update");
+    }
+
     private sealed class Spawner : Component
     {
         public List<string> Journal = [];
         private bool _spawned;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_spawned) return;
             _spawned = true;
@@ -190,7 +213,7 @@ public sealed class ScheduleTests : IDisposable
     private sealed class StepCounter : Component
     {
         public int Count;
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             Assert.True(Time.InFixedStep);
             Assert.Equal(0.02f, Time.DeltaTime);
@@ -220,7 +243,7 @@ public sealed class ScheduleTests : IDisposable
         public SceneObject? Target;
         private int _frames;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (++_frames == 2)
             {
@@ -232,9 +255,9 @@ public sealed class ScheduleTests : IDisposable
 
     private sealed class Thrower : Component
     {
-        protected internal override void Start() => throw new InvalidOperationException("boom");
-        protected internal override void Update() => throw new InvalidOperationException("boom");
-        protected internal override void LateUpdate()
+        protected override void Start() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
+        protected override void LateUpdate()
         {
             if (Time.FrameCount > 1) throw new InvalidOperationException("boom");
         }

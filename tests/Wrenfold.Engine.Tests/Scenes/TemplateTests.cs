@@ -19,7 +19,7 @@ public sealed class TemplateTests : IDisposable
         public Settings? Peer;
         public bool Started;
 
-        protected internal override void Start() => Started = true;
+        protected override void Start() => Started = true;
     }
 
     private static Template Cart()

@@ -77,6 +77,21 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(o, scene.RootObjects[^1]);
     }
 
+    [Theory]
+    [InlineData(3f, 0f, 4f)]
+    [InlineData(-2f, 5f, -1f)]
+    [InlineData(0f, -3f, 0.001f)]
+    public void LookAt_points_forward_at_the_target_with_a_level_right_axis(float x, float y, float z)
+    {
+        var o = _host.LoadEmpty().CreateObject("o");
+        o.Transform.Position = new Vector3(1, 1, 1);
+        var target = new Vector3(1 + x, 1 + y, 1 + z);
+        o.Transform.LookAt(target);
+        Near(Vector3.Normalize(target - o.Transform.Position), o.Transform.Forward);
+        Assert.Equal(0, o.Transform.Right.Y, 4);
+        Assert.True(o.Transform.Up.Y >= 0);
+    }
+
     [Fact]
     public void A_parent_cannot_become_its_own_descendant()
     {
