@@ -67,7 +67,7 @@ public static class PrototypeScene
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new Color(1f, 0.92f, 0.78f);
         light.Intensity = 1.05f;
-        sun.Transform.Rotation = ShowcaseOrbit.LookRotation(new Vector3(0.55f, -0.5f, 0.67f));
+        sun.Transform.Rotation = ShowcaseOrbit.LookRotation(new Vector3(0.55f, -0.68f, 0.6f));
     }
 
     private static void Ground(Scene scene, SettlementContent content)
@@ -77,6 +77,7 @@ public static class PrototypeScene
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.Mesh = Terrain.CreateMesh();
         renderer.Material = content.TerrainMaterial;
+        renderer.CastShadows = false;
         ground.AddComponent<TerrainCollider>().HeightField = Terrain.CreateHeightField();
     }
 
