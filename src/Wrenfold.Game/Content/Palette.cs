@@ -15,9 +15,9 @@ public static class Palette
     public static readonly Color LogRing = new(0.72f, 0.55f, 0.35f);
     public static readonly Color Plank = new(0.76f, 0.59f, 0.41f);
     public static readonly Color PlankDark = new(0.58f, 0.43f, 0.29f);
-    public static readonly Color Leaf = new(0.29f, 0.50f, 0.24f);
-    public static readonly Color LeafLight = new(0.36f, 0.52f, 0.24f);
-    public static readonly Color LeafDeep = new(0.21f, 0.41f, 0.25f);
+    public static readonly Color Leaf = new(0.34f, 0.56f, 0.27f);
+    public static readonly Color LeafLight = new(0.43f, 0.60f, 0.27f);
+    public static readonly Color LeafDeep = new(0.26f, 0.47f, 0.28f);
     public static readonly Color Iron = new(0.27f, 0.26f, 0.25f);
     public static readonly Color Steel = new(0.70f, 0.72f, 0.74f);
     public static readonly Color Stone = new(0.50f, 0.49f, 0.46f);

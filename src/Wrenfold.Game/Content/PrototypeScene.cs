@@ -56,7 +56,7 @@ public static class PrototypeScene
         var settings = scene.RenderSettings;
         settings.SkyColor = new Color(0.50f, 0.70f, 0.90f);
         settings.HorizonColor = new Color(0.84f, 0.88f, 0.86f);
-        settings.AmbientColor = new Color(0.52f, 0.50f, 0.47f);
+        settings.AmbientColor = new Color(0.58f, 0.56f, 0.52f);
         settings.FogEnabled = true;
         settings.FogColor = new Color(0.80f, 0.85f, 0.84f);
         settings.FogStart = 28;

@@ -29,19 +29,16 @@ public static class TreeModels
         }
         else
         {
-            // A round crown from three stacked frustums, leaning a little for character.
+            // A round crown of three faceted balls, leaning a little for character.
             var lean = new Vector3(0.15f * Palette.Signed(seed, 4), 0, 0.15f * Palette.Signed(seed, 5));
-            var foot = new Vector3(0, trunkHeight * 0.75f, 0) + lean;
-            var r = 1.45f * scale;
-            Meshes.AddFrustum(builder, foot, r * 0.55f, r, 0.75f * scale, 8, Palette.Vary(leaf, seed + 1, 0.05f));
-            Meshes.AddFrustum(builder, foot + new Vector3(0, 0.75f * scale, 0), r, r * 0.8f, 0.85f * scale, 8, leaf);
-            Meshes.AddFrustum(builder, foot + new Vector3(0, 1.6f * scale, 0), r * 0.8f, 0, 1.0f * scale, 8,
-                Palette.Vary(leaf, seed + 2, 0.07f));
-            // A smaller side crown breaks the symmetry.
-            var side = foot + new Vector3(0.8f * Palette.Signed(seed, 6), 0.9f * scale, 0.8f * Palette.Signed(seed, 7));
-            Meshes.AddFrustum(builder, side, 0.45f * scale, 0.7f * scale, 0.5f * scale, 7, Palette.Vary(leaf, seed + 3, 0.08f));
-            Meshes.AddFrustum(builder, side + new Vector3(0, 0.5f * scale, 0), 0.7f * scale, 0, 0.7f * scale, 7,
-                Palette.Vary(leaf, seed + 4, 0.08f));
+            var centre = new Vector3(0, trunkHeight + (0.9f * scale), 0) + lean;
+            Meshes.AddSphere(builder, centre, 1.45f * scale, 4, 7, leaf);
+            var side = new Vector3(Palette.Signed(seed, 6), 0, Palette.Signed(seed, 7));
+            side = side.LengthSquared() > 0.01f ? Vector3.Normalize(side) : Vector3.UnitX;
+            Meshes.AddSphere(builder, centre + (side * 1.0f * scale) - new Vector3(0, 0.35f * scale, 0), 0.95f * scale, 3, 6,
+                Palette.Vary(leaf, seed + 3, 0.07f));
+            Meshes.AddSphere(builder, centre - (side * 0.7f * scale) + new Vector3(0, 0.55f * scale, 0), 0.85f * scale, 3, 6,
+                Palette.Vary(leaf, seed + 4, 0.07f));
         }
         return builder.Build("Arbre " + seed);
     }
