@@ -16,6 +16,7 @@ public sealed class PrototypeSceneTests
         using var host = new TestHost(GameScenes.Register);
         var scene = host.Load("Wrenfold_Prototype");
         host.Frames(3);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == Engine.Platform.LogLevel.Error);
 
         var trees = new List<ResourceNodeView>();
         scene.FindComponents(trees);

@@ -95,6 +95,11 @@ public sealed class CartViewTests
         cart.Enabled = false;
         Assert.False(cart.State.IsHitched);
         Assert.False(cart.IsAvailable);
+        Assert.Equal(Engine.Physics.RigidbodyConstraints.FreezeAll, cart.Body!.Constraints);
+
+        cart.SceneObject.Destroy();
+        world.Host.Frames(2);
+        Assert.DoesNotContain(world.Host.Log.Entries, e => e.Level == Engine.Platform.LogLevel.Error);
     }
 
     internal static CartView Cart(WorldFixture world)

@@ -263,7 +263,13 @@ public sealed class CartView : ResourceTarget
             SetBrakes(true);
     }
 
-    protected override void OnDestroy() => _rollingMaterial = null;
+    // The contact material is the cart's own; it goes with the cart.
+    protected override void OnDestroy()
+    {
+        if (_bounds is not null && ReferenceEquals(_bounds.Material, _rollingMaterial))
+            _bounds.Material = null;
+        _rollingMaterial = null;
+    }
 
     private Vector3 BodyPosition => _body?.Position ?? Transform.Position;
 
