@@ -67,9 +67,7 @@ internal sealed class ControllerProxy
         get => _slopeLimit;
         set
         {
-            PhysicsGuard.Finite(value, nameof(SlopeLimit));
-            if (value is < 0f or > 180f)
-                throw new ArgumentOutOfRangeException(nameof(SlopeLimit), value, "A slope limit is an angle from 0 to 180 degrees.");
+            PhysicsGuard.SlopeAngle(value, nameof(SlopeLimit));
             _slopeLimit = value;
         }
     }
