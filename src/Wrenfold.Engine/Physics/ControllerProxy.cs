@@ -117,8 +117,9 @@ internal sealed class ControllerProxy
         return flags;
     }
 
-    private (Vector3 End, CollisionFlags Flags, (Vector3 Normal, float Height)? Landing) Pass(Vector3 center, Vector3 horizontal, float rise,
-        float lift, float cosLimit)
+    /// <summary>One try of a move: up by the rise or lift, sideways, then down by the lift and the fall.</summary>
+    private (Vector3 End, CollisionFlags Flags, (Vector3 Normal, float Height)? Landing) Pass(Vector3 center,
+        Vector3 horizontal, float rise, float lift, float cosLimit)
     {
         var flags = CollisionFlags.None;
         var up = MathF.Max(rise, 0f) + lift;
