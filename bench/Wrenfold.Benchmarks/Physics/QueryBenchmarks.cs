@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Wrenfold.Engine.Physics;
+using Wrenfold.Engine.Scenes;
 
 namespace Wrenfold.Benchmarks.Physics;
 
@@ -14,6 +15,7 @@ public class QueryBenchmarks
     private PhysicsBenchmarkScene _world = null!;
     private Collider _box = null!;
     private Collider _other = null!;
+    private Transform _mover = null!;
     private int _next;
 
     [GlobalSetup]
@@ -22,6 +24,7 @@ public class QueryBenchmarks
         _world = new PhysicsBenchmarkScene();
         _box = _world.Scene.FindObject("box 1")!.GetComponent<BoxCollider>()!;
         _other = _world.Scene.FindObject("ground")!.GetComponent<BoxCollider>()!;
+        _mover = _world.Scene.FindObject("box 2")!.Transform;
     }
 
     [GlobalCleanup]
@@ -41,6 +44,15 @@ public class QueryBenchmarks
     {
         var i = Next();
         return _world.Physics.Raycast(_world.Points[i], _world.Directions[i], 20f, All, out _);
+    }
+
+    /// <summary>A ray right after some object moved: the sync first looks at every collider's transform.</summary>
+    [Benchmark]
+    public bool RaycastAfterAMove()
+    {
+        var i = Next();
+        _mover.Position += new Vector3(0, (i & 1) == 0 ? 0.001f : -0.001f, 0);
+        return _world.Physics.Raycast(_world.Points[i] + new Vector3(0, 3, 0), -Vector3.UnitY, 5f, All, out _);
     }
 
     [Benchmark]

@@ -36,9 +36,10 @@ internal sealed class BodyProxy
         // Gravity is applied here with the other forces, in the step they are meant for (Jitter2 would
         // apply its own one step late, so a force balancing gravity would not balance it).
         _body.AffectedByGravity = false;
-        _body.Position = PhysicsGuardChecked(position).ToJitter();
+        PhysicsGuard.Finite(position, nameof(position));
+        _body.Position = position.ToJitter();
         _body.Orientation = PhysicsGuard.Rotation(rotation, nameof(rotation)).ToJitter();
-        _body.SetMassInertia(JMatrixIdentity, _mass);
+        _body.SetMassInertia(JSymmetricMatrix.Identity, _mass);
         PreviousPosition = Position;
         PreviousRotation = Rotation;
         world.AddBody(this);
@@ -60,9 +61,7 @@ internal sealed class BodyProxy
         get => _mass;
         set
         {
-            PhysicsGuard.Finite(value, nameof(Mass));
-            if (value <= 0f)
-                throw new ArgumentOutOfRangeException(nameof(Mass), value, "Mass must be positive.");
+            PhysicsGuard.Positive(value, nameof(Mass));
             _mass = value;
             ApplyMass();
         }
@@ -325,7 +324,7 @@ internal sealed class BodyProxy
         if (hasVolume)
             _body.SetMassInertia(_mass);
         else
-            _body.SetMassInertia(JMatrixIdentity, _mass);
+            _body.SetMassInertia(JSymmetricMatrix.Identity, _mass);
     }
 
     private Vector3 Allowed(Vector3 v, bool linear)
@@ -351,12 +350,4 @@ internal sealed class BodyProxy
         if (!_body.IsActive)
             _body.SetActivationState(true);
     }
-
-    private static Vector3 PhysicsGuardChecked(Vector3 position)
-    {
-        PhysicsGuard.Finite(position, nameof(position));
-        return position;
-    }
-
-    private static JSymmetricMatrix JMatrixIdentity => JSymmetricMatrix.Identity;
 }

@@ -89,9 +89,7 @@ public sealed class CharacterController : Collider
         get => _slopeLimit;
         set
         {
-            PhysicsGuard.Finite(value, nameof(SlopeLimit));
-            if (value is < 0f or > 180f)
-                throw new ArgumentOutOfRangeException(nameof(SlopeLimit), value, "A slope limit is an angle from 0 to 180 degrees.");
+            PhysicsGuard.SlopeAngle(value, nameof(SlopeLimit));
             _slopeLimit = value;
             if (_controller is not null)
                 _controller.SlopeLimit = value;

@@ -67,9 +67,7 @@ internal sealed class ControllerProxy
         get => _slopeLimit;
         set
         {
-            PhysicsGuard.Finite(value, nameof(SlopeLimit));
-            if (value is < 0f or > 180f)
-                throw new ArgumentOutOfRangeException(nameof(SlopeLimit), value, "A slope limit is an angle from 0 to 180 degrees.");
+            PhysicsGuard.SlopeAngle(value, nameof(SlopeLimit));
             _slopeLimit = value;
         }
     }
@@ -119,8 +117,9 @@ internal sealed class ControllerProxy
         return flags;
     }
 
-    private (Vector3 End, CollisionFlags Flags, (Vector3 Normal, float Height)? Landing) Pass(Vector3 center, Vector3 horizontal, float rise,
-        float lift, float cosLimit)
+    /// <summary>One try of a move: up by the rise or lift, sideways, then down by the lift and the fall.</summary>
+    private (Vector3 End, CollisionFlags Flags, (Vector3 Normal, float Height)? Landing) Pass(Vector3 center,
+        Vector3 horizontal, float rise, float lift, float cosLimit)
     {
         var flags = CollisionFlags.None;
         var up = MathF.Max(rise, 0f) + lift;

@@ -48,6 +48,21 @@ internal static class PhysicsGuard
             throw new ArgumentOutOfRangeException(paramName, value, $"{paramName} must not have negative components.");
     }
 
+    public static void Positive(float value, string paramName)
+    {
+        Finite(value, paramName);
+        if (value <= 0f)
+            throw new ArgumentOutOfRangeException(paramName, value, $"{paramName} must be positive.");
+    }
+
+    /// <summary>A slope limit: an angle from 0 to 180 degrees.</summary>
+    public static void SlopeAngle(float value, string paramName)
+    {
+        Finite(value, paramName);
+        if (value is < 0f or > 180f)
+            throw new ArgumentOutOfRangeException(paramName, value, "A slope limit is an angle from 0 to 180 degrees.");
+    }
+
     /// <summary>A cast length may be +infinity (unbounded) but never NaN.</summary>
     public static void Distance(float value, string paramName)
     {

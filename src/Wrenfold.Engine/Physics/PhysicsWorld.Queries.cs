@@ -6,7 +6,7 @@ using Jitter2.LinearMath;
 
 namespace Wrenfold.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     // Touching counts as overlapping: query volumes are grown by this much, so shapes that share a face
     // overlap and shapes 0.001 m apart do not.

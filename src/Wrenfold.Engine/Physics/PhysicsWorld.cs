@@ -6,10 +6,11 @@ namespace Wrenfold.Engine.Physics;
 
 /// <summary>
 /// The physics world of a scene, over a Jitter2 world: static colliders, rigid bodies and character
-/// controllers, the fixed step, and the queries. Everything runs on the main thread; the queries reuse
-/// scratch state and must not be called from another thread.
+/// controllers, the fixed step, and the queries, all in System.Numerics terms and free of scene types
+/// (<see cref="ScenePhysics"/> wraps it for the scene). Everything runs on the main thread; the queries
+/// reuse scratch state and must not be called from another thread.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+internal sealed partial class PhysicsWorld : IDisposable
 {
     private readonly List<BodyProxy> _bodies = [];
     private long _serial;
@@ -34,11 +35,6 @@ public sealed partial class PhysicsWorld : IDisposable
             _gravity = value;
         }
     }
-
-    /// <summary>Number of rigid bodies in the world.</summary>
-    public int BodyCount => _bodies.Count;
-
-    internal IReadOnlyList<BodyProxy> Bodies => _bodies;
 
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)

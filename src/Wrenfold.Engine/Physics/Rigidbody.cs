@@ -28,9 +28,7 @@ public sealed class Rigidbody : Component
         get => _mass;
         set
         {
-            PhysicsGuard.Finite(value, nameof(Mass));
-            if (value <= 0f)
-                throw new ArgumentOutOfRangeException(nameof(Mass), value, "Mass must be positive.");
+            PhysicsGuard.Positive(value, nameof(Mass));
             _mass = value;
             if (_body is not null)
                 _body.Mass = value;
