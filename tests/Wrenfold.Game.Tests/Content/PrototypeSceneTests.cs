@@ -45,6 +45,31 @@ public sealed class PrototypeSceneTests
     }
 
     [Fact]
+    public void Every_tree_fells_onto_the_authored_ground_and_the_sawmill_releases_beside_itself()
+    {
+        using var host = new TestHost(GameScenes.Register);
+        var scene = host.Load("Wrenfold_Prototype");
+        host.Frame();
+        var trees = new List<ResourceNodeView>();
+        scene.FindComponents(trees);
+        foreach (var tree in trees)
+        {
+            Assert.True(tree.TryHarvest(out var lot), $"{tree.SceneObject.Name} finds no ground for its lot");
+            Assert.Equal(3, lot!.Quantity);
+            Assert.True(Vector3.Distance(lot.Transform.Position, tree.dropAnchor!.Transform.Position) < 0.1f);
+        }
+
+        var sawmill = scene.FindComponent<ProcessingStationView>()!;
+        var wood = new Simulation.Inventory(6000, 1);
+        wood.TryAdd(sawmill.State.Recipe.Input, 3);
+        var hands = new Simulation.CarryState(12000);
+        hands.TryPickUp(wood, sawmill.State.Recipe.Input, 3);
+        Assert.Equal(Simulation.StationResult.Success, sawmill.State.TryDeposit(hands));
+        Assert.True(sawmill.TryWithdrawInput(out var pile, out _));
+        Assert.Equal(3, pile!.Quantity);
+    }
+
+    [Fact]
     public void The_ground_is_flat_where_the_settlement_stands_and_rolls_away_from_it()
     {
         // The plot's corners, the chest and its release spot, the cart, the sawmill and its release spot.
