@@ -12,7 +12,7 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(Prototype, DemoScene.Build);
+        scenes.Register(Prototype, PrototypeScene.Build);
         scenes.Register(CoopPrototype, DemoScene.Build);
     }
 }

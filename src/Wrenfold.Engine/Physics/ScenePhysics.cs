@@ -1,0 +1,125 @@
+using System.Numerics;
+using Wrenfold.Engine.Hosting;
+using Wrenfold.Engine.Scenes;
+
+namespace Wrenfold.Engine.Physics;
+
+/// <summary>
+/// A scene's physics: its <see cref="PhysicsWorld"/>, the colliders and bodies of its active objects, the
+/// fixed step the frame loop calls, and the queries of game code (reach it with
+/// <see cref="Of"/> or <c>scene.Physics</c>). Before every query, controller move and step the
+/// world takes in every moved transform, so a query right after a move sees it; layers, enabled flags and
+/// active flags count at once anyway.
+/// </summary>
+public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
+{
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _bodies = [];
+    private bool _disposed;
+    private long? _syncedStamp;
+    private bool _membersSynced;
+
+    private ScenePhysics() { }
+
+    internal PhysicsWorld World { get; } = new();
+
+    /// <summary>
+    /// Take in moved transforms before every query and controller move (on by default). When off, they are
+    /// taken in at each step and by <see cref="SyncTransforms"/>.
+    /// </summary>
+    public bool AutoSyncTransforms { get; set; } = true;
+
+    public Vector3 Gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    /// <summary>The physics of <paramref name="scene"/>, created and registered on first use.</summary>
+    public static ScenePhysics Of(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Services.TryGet<IPhysicsWorld>(out var existing))
+            return existing as ScenePhysics ?? throw new InvalidOperationException(
+                $"Scene '{scene.Name}' already has a physics world of another kind ({existing.GetType().Name}).");
+        var created = new ScenePhysics();
+        scene.Services.Add<IPhysicsWorld>(created);
+        return created;
+    }
+
+    /// <summary>One physics step: moved transforms in, simulate, bodies' poses out to their objects.</summary>
+    public void Step(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SyncTransforms();
+        World.Step(deltaTime);
+        foreach (var body in _bodies)
+            body.PullPose();
+    }
+
+    /// <summary>Gives the physics world every transform moved since the last sync.</summary>
+    public void SyncTransforms()
+    {
+        // Nothing moved anywhere since the last full sync (and no collider or body joined): nothing to do.
+        var stamp = TransformStamps.Latest();
+        if (stamp is { } latest && latest == _syncedStamp && _membersSynced)
+            return;
+        foreach (var body in _bodies)
+            body.PushPoseIfMoved();
+        foreach (var collider in _colliders)
+            SyncCollider(collider);
+        _syncedStamp = stamp;
+        _membersSynced = true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        World.Dispose();
+    }
+
+    internal void SyncCollider(Collider collider)
+    {
+        if (collider.Proxy is not { } proxy)
+            return;
+        var transform = collider.Transform;
+        var stamp = transform.ChangeStamp;
+        if (stamp == collider.SyncedStamp)
+            return;
+        proxy.FollowPose(transform.Position, transform.Rotation, transform.LossyScale);
+        if (proxy.Body?.Owner is Rigidbody carrier)
+        {
+            var (offset, rotation) = collider.OffsetIn(carrier);
+            proxy.FollowBodyOffset(offset, rotation);
+        }
+        collider.SyncedStamp = stamp;
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (!_colliders.Contains(collider))
+            _colliders.Add(collider);
+        SyncCollider(collider);
+        _membersSynced = false;
+    }
+
+    internal void Unregister(Collider collider) => _colliders.Remove(collider);
+
+    internal void Register(Rigidbody body)
+    {
+        if (!_bodies.Contains(body))
+            _bodies.Add(body);
+        _membersSynced = false;
+    }
+
+    internal void Unregister(Rigidbody body) => _bodies.Remove(body);
+
+    private void AutoSync()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (AutoSyncTransforms)
+            SyncTransforms();
+    }
+}

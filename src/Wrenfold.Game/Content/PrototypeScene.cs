@@ -1,0 +1,155 @@
+using System.Numerics;
+using Wrenfold.Content.Models;
+using Wrenfold.Engine.Physics;
+using Wrenfold.Engine.Rendering;
+using Wrenfold.Engine.Scenes;
+using Wrenfold.World.Processing;
+using Wrenfold.World.Resources;
+
+namespace Wrenfold.Content;
+
+/// <summary>
+/// The single-player scene: the ground, ten trees, the sawmill, sky, sun and a camera showing the
+/// settlement. Its <see cref="SettlementContent"/> is kept in the scene's services.
+/// </summary>
+public static class PrototypeScene
+{
+    public const string Name = GameScenes.Prototype;
+
+    /// <summary>Where the sawmill stands; its front faces +z.</summary>
+    public static readonly Vector3 SawmillPosition = new(-1, 0, -27);
+
+    /// <summary>Tree positions on the ground, each with the direction its felled lots fall to.</summary>
+    internal static readonly (Vector2 Position, float Drop)[] Trees =
+    [
+        (new(-9.5f, -19), 0.9f),
+        (new(-8, -33.5f), 1.2f),
+        (new(-3.5f, -38), 0.4f),
+        (new(4, -39.5f), -0.2f),
+        (new(15, -38.5f), -0.6f),
+        (new(23, -32), -1.4f),
+        (new(24.5f, -19.5f), -1.8f),
+        (new(18, -11), 3.0f),
+        (new(6.5f, -9), 2.8f),
+        (new(-4.5f, -11.5f), 2.4f),
+    ];
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var content = SettlementContent.Create();
+        scene.Services.Add(content);
+        Sky(scene);
+        Ground(scene, content);
+        for (var i = 0; i < Trees.Length; i++)
+            Tree(scene, content, i);
+        Sawmill(scene, content);
+        Meadow(scene, content);
+
+        var camera = scene.CreateObject("Caméra");
+        camera.AddComponent<Camera>().FieldOfView = 50;
+        camera.AddComponent<ShowcaseOrbit>();
+    }
+
+    private static void Sky(Scene scene)
+    {
+        var settings = scene.RenderSettings;
+        settings.SkyColor = new Color(0.50f, 0.70f, 0.90f);
+        settings.HorizonColor = new Color(0.84f, 0.88f, 0.86f);
+        settings.AmbientColor = new Color(0.58f, 0.56f, 0.52f);
+        settings.FogEnabled = true;
+        settings.FogColor = new Color(0.80f, 0.85f, 0.84f);
+        settings.FogStart = 28;
+        settings.FogEnd = 78;
+        settings.ShadowStrength = 0.4f;
+
+        var sun = scene.CreateObject("Soleil");
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Color = new Color(1f, 0.92f, 0.78f);
+        light.Intensity = 1.05f;
+        sun.Transform.Rotation = ShowcaseOrbit.LookRotation(new Vector3(0.55f, -0.68f, 0.6f));
+    }
+
+    private static void Ground(Scene scene, SettlementContent content)
+    {
+        var ground = scene.CreateObject("Terrain");
+        ground.Transform.Position = Terrain.Origin;
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.Mesh = Terrain.CreateMesh();
+        renderer.Material = content.TerrainMaterial;
+        renderer.CastShadows = false;
+        ground.AddComponent<TerrainCollider>().HeightField = Terrain.CreateHeightField();
+    }
+
+    private static void Meadow(Scene scene, SettlementContent content)
+    {
+        Vector2[] keepClear = [.. Trees.Select(t => t.Position), new(SawmillPosition.X, SawmillPosition.Z)];
+        var meadow = scene.CreateObject("Prairie");
+        content.AddModel(meadow, "Buissons et fleurs", DecorModels.Meadow(Terrain.Height, keepClear));
+    }
+
+    private static void Tree(Scene scene, SettlementContent content, int index)
+    {
+        var (spot, drop) = Trees[index];
+        var tree = scene.CreateObject("Arbre " + (index + 1));
+        tree.Transform.Position = new Vector3(spot.X, Terrain.Height(spot.X, spot.Y), spot.Y);
+        var trunk = tree.AddComponent<BoxCollider>();
+        trunk.Center = new Vector3(0, 1.2f, 0);
+        trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
+
+        var node = tree.AddComponent<ResourceNodeView>();
+        node.resource = content.RawWood;
+        node.yieldPrefab = content.RawPile;
+        node.visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(index * 7 + 3));
+        node.visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
+        node.visual.AddComponent<BlobShadow>().Radius = 1.7f;
+
+        var anchor = scene.CreateObject("Point de chute", tree);
+        var offset = new Vector3(MathF.Sin(drop), 0, MathF.Cos(drop)) * 1.3f;
+        var world = tree.Transform.Position + offset;
+        anchor.Transform.Position = new Vector3(world.X, Terrain.Height(world.X, world.Z), world.Z);
+        node.dropAnchor = anchor;
+    }
+
+    private static void Sawmill(Scene scene, SettlementContent content)
+    {
+        var mill = scene.CreateObject("Scierie");
+        mill.Transform.Position = SawmillPosition;
+        var body = mill.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0, 0.5f, 0);
+        body.Size = new Vector3(3, 1, 1.2f);
+        var station = mill.AddComponent<ProcessingStationView>();
+        station.recipe = content.SawmillRecipe;
+        station.inputPilePrefab = content.RawPile;
+        station.outputPilePrefab = content.PlankPile;
+        content.AddModel(mill, "Établi", PropModels.SawmillFrame());
+        mill.AddComponent<BlobShadow>().Radius = 1.9f;
+
+        var blade = content.AddModel(mill, "Lame", PropModels.Blade());
+        blade.Transform.LocalPosition = new Vector3(0.3f, 0.92f, 0);
+        blade.AddComponent<SawBlade>().station = station;
+
+        var input = scene.CreateObject("Bois à scier", mill);
+        input.Transform.LocalPosition = new Vector3(-1.05f, 0.91f, 0);
+        content.AddModel(input, "Bûches", LotModels.LogPile());
+        var output = scene.CreateObject("Planches prêtes", mill);
+        output.Transform.LocalPosition = new Vector3(1.05f, 0.91f, 0);
+        content.AddModel(output, "Planches", LotModels.PlankStack());
+        station.inputVisual = input;
+        station.outputVisual = output;
+
+        // The woodshed behind the saw: scenery with one collider, not part of the station.
+        var shed = scene.CreateObject("Abri à bois");
+        shed.Transform.SetPositionAndRotation(SawmillPosition + new Vector3(-3.9f, 0, 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        content.AddModel(shed, "Modèle", PropModels.Woodshed());
+        var walls = shed.AddComponent<BoxCollider>();
+        walls.Center = new Vector3(0, 1.2f, 0);
+        walls.Size = new Vector3(3.2f, 2.4f, 2);
+        shed.AddComponent<BlobShadow>().Radius = 2.1f;
+
+        var release = scene.CreateObject("Sortie de la scierie", mill);
+        release.Transform.LocalPosition = new Vector3(2.4f, 0, 0.6f);
+        station.releaseAnchor = release;
+        station.RefreshPresentation();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Numerics;
+using Wrenfold.Engine.Scenes;
+using Wrenfold.Simulation;
+using Wrenfold.World.Resources;
+
+namespace Wrenfold.World.Processing;
+
+/// <summary>
+/// The sawmill in the world: advances its station every frame, shows whether wood is inside and planks
+/// ready, and releases either side as a lot on the ground at its release anchor.
+/// </summary>
+public sealed class ProcessingStationView : ResourceTarget
+{
+    public RecipeDefinitionAsset? recipe;
+    public WorldResourcePile? inputPilePrefab;
+    public WorldResourcePile? outputPilePrefab;
+    public SceneObject? releaseAnchor;
+    public SceneObject? inputVisual;
+    public SceneObject? outputVisual;
+    public int inputCapacityGrams = 12000;
+    public int outputCapacityGrams = 6000;
+    public int placementMask = 1;
+
+    private Owned<ProcessingStation>? _state;
+
+    public ProcessingStation State
+    {
+        get
+        {
+            if (_state is null || !_state.BelongsTo(this))
+            {
+                var definition = (recipe ?? throw new InvalidOperationException(
+                    $"Sawmill '{SceneObject.Name}' has no recipe asset.")).Definition;
+                _state = new(this, new ProcessingStation(definition, inputCapacityGrams, outputCapacityGrams));
+            }
+            return _state.Value;
+        }
+    }
+
+    public Vector3 ReleasePosition => (releaseAnchor ?? SceneObject).Transform.Position;
+
+    public WorldResourcePile? InputPilePrefab => inputPilePrefab;
+
+    public WorldResourcePile? OutputPilePrefab => outputPilePrefab;
+
+    public override bool IsAvailable => IsActiveAndEnabled;
+
+    public string Status => string.Format(
+        CultureInfo.CurrentCulture, "Bois déposé : {0} · En traitement : {1} · Planches prêtes : {2}",
+        State.InputQuantity, State.ReservedInputQuantity, State.OutputQuantity);
+
+    /// <summary>The context prompt for a player whose hands are <paramref name="carrier"/>.</summary>
+    public string PromptFor(CarryState? carrier)
+    {
+        var state = State;
+        var definition = state.Recipe;
+        if (carrier is { IsCarrying: true })
+            return carrier.CarriedStack!.Resource.Matches(definition.Input)
+                ? "E — Déposer le bois dans la scierie"
+                : "La scierie accepte du bois brut";
+        if (state.OutputQuantity > 0)
+            return string.Format(CultureInfo.CurrentCulture, "E — Sortir {0} planches au sol", state.OutputQuantity);
+        if (state.IsProcessing)
+            return string.Format(CultureInfo.CurrentCulture, "Sciage en cours : {0:0} %", state.Progress * 100);
+        if (state.InputQuantity >= definition.InputQuantity)
+            return string.Format(CultureInfo.CurrentCulture, "E — Scier {0} bois en {1} planches",
+                definition.InputQuantity, definition.OutputQuantity);
+        return string.Format(CultureInfo.CurrentCulture, "Apporte {0} unités de bois brut à la scierie", definition.InputQuantity);
+    }
+
+    public void RefreshPresentation()
+    {
+        var state = State;
+        inputVisual?.SetActive(state.InputQuantity + state.ReservedInputQuantity > 0);
+        outputVisual?.SetActive(state.OutputQuantity > 0);
+    }
+
+    /// <summary>Adopts a restored station of the same recipe; anything else leaves the current state.</summary>
+    public void Restore(ProcessingStation? restored)
+    {
+        if (restored is null || !string.Equals(restored.Recipe.Id, State.Recipe.Id, StringComparison.Ordinal))
+            throw new ArgumentException("Saved station recipe does not match.");
+        _state = new(this, restored);
+        RefreshPresentation();
+    }
+
+    /// <summary>Takes the deposited wood back out as one lot at the release anchor.</summary>
+    public bool TryWithdrawInput(out WorldResourcePile? pile, out StationResult result) =>
+        Release(input: true, out pile, out result);
+
+    /// <summary>Takes the ready planks out as one lot at the release anchor.</summary>
+    public bool TryCollectOutput(out WorldResourcePile? pile, out StationResult result) =>
+        Release(input: false, out pile, out result);
+
+    protected override void Update()
+    {
+        State.Advance(Time.DeltaTime);
+        RefreshPresentation();
+    }
+
+    private bool Release(bool input, out WorldResourcePile? pile, out StationResult result)
+    {
+        pile = null;
+        var state = State;
+        result = input ? StationResult.EmptyInput : StationResult.EmptyOutput;
+        if ((input ? state.InputQuantity : state.OutputQuantity) == 0)
+            return false;
+
+        result = StationResult.DestinationFull;
+        var template = input ? inputPilePrefab : outputPilePrefab;
+        if (template is null)
+            return false;
+        var anchor = ReleasePosition;
+        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, template.PlacementRadius, template.PlacementHeight,
+                placementMask, out var spot))
+            return false;
+
+        var copy = WorldObjects.Instantiate(template, SceneObject.Parent, Scene!, spot);
+        if (copy.Resource.Matches(input ? state.Recipe.Input : state.Recipe.Output))
+        {
+            result = input ? state.TryWithdrawInputInto(copy.Contents) : state.TryCollectOutputInto(copy.Contents);
+            if (result == StationResult.Success)
+            {
+                pile = copy;
+                RefreshPresentation();
+                return true;
+            }
+        }
+        else
+        {
+            result = StationResult.WrongResource;
+        }
+        WorldObjects.Discard(copy.SceneObject);
+        return false;
+    }
+}
