@@ -43,7 +43,7 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => _proxy?.Body?.Owner as Rigidbody;
 
     /// <summary>Stamp of the transform when the collider's pose was last given to the physics world.</summary>
-    internal long SyncedStamp { get; set; } = -1;
+    internal long SyncedStamp = -1;
 
     internal ColliderProxy? Proxy => _proxy;
 

@@ -13,7 +13,8 @@ namespace Wrenfold.Engine.Physics;
 /// </summary>
 public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
 {
-    private readonly List<Collider> _colliders = [];
+    // Each collider with its transform at hand: the scan before a query touches nothing else.
+    private readonly List<(Collider Collider, Transform Transform)> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private bool _disposed;
     private long? _syncedStamp;
@@ -66,8 +67,9 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
             return;
         foreach (var body in _bodies)
             body.PushPoseIfMoved();
-        foreach (var collider in _colliders)
-            SyncCollider(collider);
+        foreach (var (collider, transform) in _colliders)
+            if (transform.ChangeStamp != collider.SyncedStamp)
+                SyncCollider(collider);
         _syncedStamp = stamp;
         _membersSynced = true;
     }
@@ -99,13 +101,26 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
 
     internal void Register(Collider collider)
     {
-        if (!_colliders.Contains(collider))
-            _colliders.Add(collider);
+        if (IndexOf(collider) < 0)
+            _colliders.Add((collider, collider.Transform));
         SyncCollider(collider);
         _membersSynced = false;
     }
 
-    internal void Unregister(Collider collider) => _colliders.Remove(collider);
+    internal void Unregister(Collider collider)
+    {
+        var index = IndexOf(collider);
+        if (index >= 0)
+            _colliders.RemoveAt(index);
+    }
+
+    private int IndexOf(Collider collider)
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+            if (ReferenceEquals(_colliders[i].Collider, collider))
+                return i;
+        return -1;
+    }
 
     internal void Register(Rigidbody body)
     {
