@@ -16,18 +16,19 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        // Every draw is instanced; the attribute sits past Raylib's standard ones (see the shadow map).
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         }
         """;
 
@@ -100,8 +101,8 @@ internal sealed unsafe class LitShader : IDisposable
         Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
         if (Shader.Id == 0 || !IsShaderValid(Shader))
             throw new DisplayUnavailableException("The lit shader did not compile; OpenGL 3.3 is required.");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(Shader, "matModel");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(Shader, "matNormal");
+        // Raylib feeds per-instance matrices to the attribute found in the model-matrix slot.
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         _sunDirection = GetShaderLocation(Shader, "sunDirection");
         _sunColor = GetShaderLocation(Shader, "sunColor");
         _ambientSky = GetShaderLocation(Shader, "ambientSky");
@@ -118,7 +119,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader { get; }
 
-    /// <summary>A material using this shader; its diffuse colour is set per draw.</summary>
+    /// <summary>A material using this shader, drawn with instancing only; its diffuse colour is set per call.</summary>
     public Material Material;
 
     public void SetScene(Vector3 sunDirection, Vector3 sunColor, Vector3 ambientSky, Vector3 ambientGround,

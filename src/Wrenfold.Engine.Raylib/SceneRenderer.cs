@@ -19,13 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly Mesh _shadowDisc = BuildShadowDisc();
     private readonly ShadowMap? _shadowMap;
-    private readonly Dictionary<Mesh, CasterBatch> _casters = new(ReferenceEqualityComparer.Instance);
-
-    private sealed class CasterBatch
-    {
-        public Matrix4x4[] Models = new Matrix4x4[16];
-        public int Count;
-    }
+    private readonly InstanceBatches<Mesh> _casters = new(ReferenceEqualityComparer.Instance);
+    private readonly InstanceBatches<(Mesh Mesh, Color Color)> _opaque = new();
+    private readonly InstanceBatches<(Mesh Mesh, Color Color)> _blobs = new();
 
     public SceneRenderer(bool sunShadows) => _shadowMap = sunShadows ? new ShadowMap() : null;
 
@@ -59,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sunShadows)
             _shadowMap!.Bind();
         var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
+        _opaque.Begin();
         foreach (var renderer in world.Renderers)
         {
             if (renderer.Mesh is not { TriangleCount: > 0 } mesh)
@@ -67,10 +64,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (centre, radius) = Frustum.Bounds(mesh, model);
             if (!frustum.Intersects(centre, radius))
                 continue;
-            DrawLit(mesh, model, renderer.Material?.Color ?? Color.White);
+            _opaque.Add((mesh, renderer.Material?.Color ?? Color.White), mesh, Conversion.ToRaylib(model));
             DrawnRenderers++;
         }
-        DrawShadows(world, settings);
+        DrawLit(_opaque);
+        DrawBlobShadows(world, settings);
 
         Rlgl.DrawRenderBatchActive();
         if (sunShadows)
@@ -86,27 +84,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var focus = camera.Transform.Position + (camera.Transform.Forward * map.HalfExtent * 0.7f);
         map.Render(focus, Vector3.Normalize(world.Sun!.Direction), covers =>
         {
-            foreach (var batch in _casters.Values)
-                batch.Count = 0;
+            _casters.Begin();
             foreach (var renderer in world.Renderers)
             {
                 if (!renderer.CastShadows || renderer.Mesh is not { TriangleCount: > 0 } mesh)
                     continue;
                 var model = renderer.Transform.LocalToWorldMatrix;
                 var (centre, radius) = Frustum.Bounds(mesh, model);
-                if (!covers(centre, radius))
-                    continue;
-                if (!_casters.TryGetValue(mesh, out var batch))
-                    _casters[mesh] = batch = new CasterBatch();
-                if (batch.Count == batch.Models.Length)
-                    Array.Resize(ref batch.Models, batch.Count * 2);
-                batch.Models[batch.Count++] = Conversion.ToRaylib(model);
+                if (covers(centre, radius))
+                    _casters.Add(mesh, mesh, Conversion.ToRaylib(model));
             }
-            // Meshes no longer drawn leave the table, so it does not keep them alive.
-            foreach (var (mesh, batch) in _casters)
-                if (batch.Count == 0)
-                    _casters.Remove(mesh);
-            return _casters.Select(pair => (_meshes.Get(pair.Key), pair.Value.Models, pair.Value.Count));
+            return _casters.End().Select(pair => (_meshes.Get(pair.Key), pair.Value.Models, pair.Value.Count));
         });
     }
 
@@ -123,19 +111,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             settings.FogEnd, settings.FogEnabled);
     }
 
-    private void DrawLit(Mesh mesh, Matrix4x4 model, Color color)
+    /// <summary>One instanced call per mesh and colour.</summary>
+    private void DrawLit(InstanceBatches<(Mesh Mesh, Color Color)> batches)
     {
-        _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversion.ToRaylib(color);
-        DrawMesh(_meshes.Get(mesh), _shader.Material, Conversion.ToRaylib(model));
+        foreach (var (key, batch) in batches.End())
+        {
+            _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversion.ToRaylib(key.Color);
+            DrawMeshInstanced(_meshes.Get(batch.Mesh), _shader.Material, batch.Models, batch.Count);
+        }
     }
 
-    private void DrawShadows(RenderWorld world, RenderSettings settings)
+    private void DrawBlobShadows(RenderWorld world, RenderSettings settings)
     {
         if (world.Shadows.Count == 0 || settings.ShadowStrength <= 0)
             return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        BeginBlendMode(BlendMode.Alpha);
+        _blobs.Begin();
         foreach (var shadow in world.Shadows)
         {
             var alpha = Math.Clamp(shadow.Opacity * settings.ShadowStrength, 0, 1);
@@ -143,8 +133,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             var position = shadow.Transform.Position + new Vector3(0, shadow.Lift, 0);
             var model = Matrix4x4.CreateScale(shadow.Radius, 1, shadow.Radius) * Matrix4x4.CreateTranslation(position);
-            DrawLit(_shadowDisc, model, new Color(0.02f, 0.03f, 0.02f, alpha));
+            // Quantised darkness, so shadows of equal opacity share one call.
+            var quantised = MathF.Round(alpha * 32) / 32;
+            _blobs.Add((_shadowDisc, new Color(0.02f, 0.03f, 0.02f, quantised)), _shadowDisc, Conversion.ToRaylib(model));
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        BeginBlendMode(BlendMode.Alpha);
+        DrawLit(_blobs);
         EndBlendMode();
         Rlgl.EnableDepthMask();
     }

@@ -6,6 +6,7 @@ namespace Wrenfold.Benchmarks.Engine;
 
 /// <summary>One frame of the core loop (starts done, updates and late updates, no drawing): 2000 objects, 4000 components.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class CoreFrameBenchmark
 {
     private TestHost _host = null!;

@@ -10,6 +10,7 @@ namespace Wrenfold.Benchmarks.Engine;
 /// Drawing 2000 lit cubes at 1280×720 through the real window, uncapped. Needs a display: run under
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>. Frames per second = 1 / mean.
 /// </summary>
+[MedianColumn]
 public class DrawCubesBenchmark
 {
     private EngineRuntime _runtime = null!;

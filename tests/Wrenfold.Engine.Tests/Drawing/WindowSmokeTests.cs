@@ -40,9 +40,12 @@ public sealed class WindowSmokeTests : IDisposable
         {
             Assert.Equal(320, image.Width);
             var sky = GetImageColor(image, 160, 2);
-            var cube = GetImageColor(image, 160, 120);
             Assert.True(sky.B > sky.R, $"sky {sky.R},{sky.G},{sky.B} should be blue");
-            Assert.True(cube.R > cube.B + 40, $"cube {cube.R},{cube.G},{cube.B} should be lit orange");
+            // Each cube lands where the engine's camera projects it: the world's axes survive the backend's mirror.
+            var crate = PixelOf(image, _crate);
+            var barrel = PixelOf(image, _barrel);
+            Assert.True(crate.R > crate.B + 40, $"crate {crate.R},{crate.G},{crate.B} should be lit orange");
+            Assert.True(barrel.B > barrel.R + 40, $"barrel {barrel.R},{barrel.G},{barrel.B} should be lit blue");
             var colours = new HashSet<(byte, byte, byte)>();
             for (var y = 0; y < image.Height; y += 6)
                 for (var x = 0; x < image.Width; x += 6)
@@ -78,15 +81,30 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
-    private static void BuildCubes(Engine.Scenes.Scene scene)
+    private Camera? _camera;
+    private Engine.Scenes.SceneObject? _crate;
+    private Engine.Scenes.SceneObject? _barrel;
+
+    private Raylib_cs.Color PixelOf(Raylib_cs.Image image, Engine.Scenes.SceneObject? target)
+    {
+        var screen = _camera!.WorldToScreenPoint(target!.Transform.Position);
+        return GetImageColor(image, (int)screen.X, (int)screen.Y);
+    }
+
+    private void BuildCubes(Engine.Scenes.Scene scene)
     {
         scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation =
             Quaternion.CreateFromYawPitchRoll(0.6f, 0.7f, 0);
-        var cube = Primitives.CreateCube(scene, "Crate", color: new Color(0.9f, 0.5f, 0.2f));
-        cube.Transform.LocalScale = new Vector3(3);
-        cube.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
-        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 2, -7);
-        camera.Transform.LookAt(Vector3.Zero);
+        // Off-centre along x and y, so a mirrored axis would put them on the wrong side.
+        _crate = Primitives.CreateCube(scene, "Crate", color: new Color(0.9f, 0.5f, 0.2f));
+        _crate.Transform.Position = new Vector3(2.5f, 0.5f, 0);
+        _crate.Transform.LocalScale = new Vector3(2);
+        _crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        _barrel = Primitives.CreateCube(scene, "Barrel", color: new Color(0.2f, 0.4f, 0.9f));
+        _barrel.Transform.Position = new Vector3(-2.5f, -0.5f, 1);
+        _barrel.Transform.LocalScale = new Vector3(1.6f);
+        _camera = scene.CreateObject("Camera").AddComponent<Camera>();
+        _camera.Transform.Position = new Vector3(0, 2, -7);
+        _camera.Transform.LookAt(Vector3.Zero);
     }
 }
