@@ -66,11 +66,11 @@ public abstract class Collider : Component
 
     /// <summary>
     /// The rigid body that carries this collider: the nearest enabled one on its object or an ancestor.
-    /// Terrains are never carried.
+    /// Terrains and character controllers are never carried: they are static and kinematic.
     /// </summary>
     internal Rigidbody? FindCarrier()
     {
-        if (this is TerrainCollider)
+        if (this is TerrainCollider or CharacterController)
             return null;
         for (var t = Transform; t is not null; t = t.Parent)
             foreach (var component in t.SceneObject.Components)

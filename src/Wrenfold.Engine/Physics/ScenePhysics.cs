@@ -40,6 +40,8 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
     public static ScenePhysics Of(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        if (!scene.IsLoaded)
+            throw new InvalidOperationException($"Scene '{scene.Name}' has been unloaded; it has no physics any more.");
         if (scene.Services.TryGet<IPhysicsWorld>(out var existing))
             return existing as ScenePhysics ?? throw new InvalidOperationException(
                 $"Scene '{scene.Name}' already has a physics world of another kind ({existing.GetType().Name}).");

@@ -242,6 +242,17 @@ public sealed class ScenePhysicsTests : IDisposable
     }
 
     [Fact]
+    public void An_unloaded_scene_has_no_physics_to_query()
+    {
+        Cube("cube", Vector3.Zero, Vector3.One);
+        var physics = Physics;
+        _host.LoadEmpty("Other");
+        Assert.Throws<InvalidOperationException>(() => _scene.Physics);
+        Assert.Throws<ObjectDisposedException>(() => physics.Raycast(Vector3.UnitY * 5, Down, 10f, All, out _));
+        Assert.False(_host.Scene.Physics.Raycast(Vector3.UnitY * 5, Down, 10f, All, out _));
+    }
+
+    [Fact]
     public void The_sync_sees_the_transforms_change_counter_and_so_skips_scans_when_nothing_moved()
     {
         // Losing it would not break anything but would make every query scan every collider.
