@@ -30,6 +30,7 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
     /// </summary>
     public bool AutoSyncTransforms { get; set; } = true;
 
+    /// <summary>Acceleration of gravity for the scene's bodies; (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity
     {
         get => World.Gravity;
@@ -76,6 +77,7 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
         _membersSynced = true;
     }
 
+    /// <summary>Releases the Jitter2 world; the scene does this when it unloads.</summary>
     public void Dispose()
     {
         if (_disposed)
