@@ -6,6 +6,7 @@ namespace Wrenfold.Benchmarks.Physics;
 
 /// <summary>A controller's move and a whole physics step among 1 000 static boxes.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class MotionBenchmarks
 {
     private PhysicsBenchmarkScene _world = null!;

@@ -7,6 +7,7 @@ namespace Wrenfold.Benchmarks.Physics;
 
 /// <summary>One query of each kind against 1 000 static boxes; the inputs cycle over 256 spots.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class QueryBenchmarks
 {
     private const int All = PhysicsLayers.All;

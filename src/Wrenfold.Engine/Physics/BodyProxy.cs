@@ -104,8 +104,6 @@ internal sealed class BodyProxy
         }
     }
 
-    public bool Interpolate { get; set; }
-
     public bool ContinuousCollision
     {
         get => _body.EnableCcd;

@@ -8,6 +8,7 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
+    /// <summary>Centre of the box in the object's frame (scaled with the object).</summary>
     public Vector3 Center
     {
         get => _center;
@@ -20,6 +21,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    /// <summary>Size of the box before the object's world scale; (1, 1, 1) by default.</summary>
     public Vector3 Size
     {
         get => _size;

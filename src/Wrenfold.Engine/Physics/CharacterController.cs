@@ -20,6 +20,7 @@ public sealed class CharacterController : Collider
     private float _slopeLimit = 45f;
     private ControllerProxy? _controller;
 
+    /// <summary>Centre of the capsule in the object's frame; zero by default.</summary>
     public Vector3 Center
     {
         get => _center;
@@ -45,6 +46,7 @@ public sealed class CharacterController : Collider
         }
     }
 
+    /// <summary>Radius of the capsule, scaled by the larger horizontal world scale.</summary>
     public float Radius
     {
         get => _radius;

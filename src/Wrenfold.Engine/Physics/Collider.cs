@@ -43,7 +43,7 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => _proxy?.Body?.Owner as Rigidbody;
 
     /// <summary>Stamp of the transform when the collider's pose was last given to the physics world.</summary>
-    internal long SyncedStamp { get; set; } = -1;
+    internal long SyncedStamp = -1;
 
     internal ColliderProxy? Proxy => _proxy;
 
@@ -66,11 +66,11 @@ public abstract class Collider : Component
 
     /// <summary>
     /// The rigid body that carries this collider: the nearest enabled one on its object or an ancestor.
-    /// Terrains are never carried.
+    /// Terrains and character controllers are never carried: they are static and kinematic.
     /// </summary>
     internal Rigidbody? FindCarrier()
     {
-        if (this is TerrainCollider)
+        if (this is TerrainCollider or CharacterController)
             return null;
         for (var t = Transform; t is not null; t = t.Parent)
             foreach (var component in t.SceneObject.Components)

@@ -110,7 +110,10 @@ internal abstract class ColliderProxy
         Rotation = rotation;
         Scale = scale;
         if (rebuild)
+        {
+            ScaleChanged();
             GeometryChanged();
+        }
         else if (_staticBody is not null)
             PlaceStaticBody();
     }
@@ -151,6 +154,9 @@ internal abstract class ColliderProxy
 
     /// <summary>Builds this collider's Jitter2 shapes, each carrying a back-reference to it.</summary>
     protected abstract void CreateShapes(List<RigidBodyShape> shapes, bool onBody);
+
+    /// <summary>Drops whatever was built for the old scale.</summary>
+    protected virtual void ScaleChanged() { }
 
     /// <summary>Call after a change of size, radius, centre or other geometry.</summary>
     protected void GeometryChanged()

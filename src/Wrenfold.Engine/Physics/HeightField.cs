@@ -12,6 +12,7 @@ public sealed class HeightField
 {
     private readonly float[] _heights;
 
+    /// <summary>A field of <paramref name="samplesX"/> × <paramref name="samplesZ"/> heights, row by row along z.</summary>
     public HeightField(int samplesX, int samplesZ, float spacing, ReadOnlySpan<float> heights)
     {
         if (samplesX < 2)
@@ -38,17 +39,22 @@ public sealed class HeightField
         return new HeightField(nx, nz, spacing, new float[nx * nz]);
     }
 
+    /// <summary>Number of samples along x.</summary>
     public int SamplesX { get; }
 
+    /// <summary>Number of samples along z.</summary>
     public int SamplesZ { get; }
 
+    /// <summary>Distance between neighbouring samples, in local units.</summary>
     public float Spacing { get; }
 
+    /// <summary>The heights, row by row along z.</summary>
     public ReadOnlySpan<float> Heights => _heights;
 
     /// <summary>Extent along x and z (y is unused) in local units.</summary>
     public Vector3 Extent => new((SamplesX - 1) * Spacing, 0f, (SamplesZ - 1) * Spacing);
 
+    /// <summary>The height of sample (<paramref name="x"/>, <paramref name="z"/>).</summary>
     public float this[int x, int z] => _heights[z * SamplesX + x];
 
     /// <summary>Height of the surface at local (x, z), clamped to the grid's edges.</summary>

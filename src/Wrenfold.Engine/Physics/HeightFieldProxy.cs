@@ -61,6 +61,8 @@ internal sealed class HeightFieldProxy : ColliderProxy
             }
     }
 
+    protected override void ScaleChanged() => _mesh = null;
+
     protected override void CreateShapes(List<RigidBodyShape> shapes, bool onBody)
     {
         var mesh = Mesh;

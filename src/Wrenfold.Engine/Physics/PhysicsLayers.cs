@@ -3,6 +3,7 @@ namespace Wrenfold.Engine.Physics;
 /// <summary>Physics layers are numbered 0–31; a mask is a bit set over them.</summary>
 public static class PhysicsLayers
 {
+    /// <summary>Number of layers.</summary>
     public const int Count = 32;
 
     /// <summary>The mask that selects every layer.</summary>
@@ -15,6 +16,7 @@ public static class PhysicsLayers
         return 1 << layer;
     }
 
+    /// <summary>Whether <paramref name="mask"/> selects <paramref name="layer"/>.</summary>
     public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
 
     internal static void Validate(int layer, string paramName = "layer")

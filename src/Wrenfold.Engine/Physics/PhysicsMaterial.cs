@@ -20,6 +20,7 @@ public sealed class PhysicsMaterial
     private float _dynamicFriction = 0.6f;
     private float _staticFriction = 0.6f;
 
+    /// <summary>A material with friction 0.6 and the average combine mode.</summary>
     public PhysicsMaterial(string name = "")
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -29,8 +30,10 @@ public sealed class PhysicsMaterial
     /// <summary>The material of colliders that have none.</summary>
     public static PhysicsMaterial Default { get; } = new("Default");
 
+    /// <summary>A label for logs and tools.</summary>
     public string Name { get; set; }
 
+    /// <summary>Friction while sliding (and, in this solver, at rest); 0.6 by default.</summary>
     public float DynamicFriction
     {
         get => _dynamicFriction;
@@ -41,6 +44,7 @@ public sealed class PhysicsMaterial
         }
     }
 
+    /// <summary>Friction at rest as authored; 0.6 by default.</summary>
     public float StaticFriction
     {
         get => _staticFriction;
@@ -51,6 +55,7 @@ public sealed class PhysicsMaterial
         }
     }
 
+    /// <summary>How this material combines with the other surface of a contact.</summary>
     public FrictionCombine FrictionCombine { get; set; } = FrictionCombine.Average;
 
     /// <summary>The friction of a contact between two materials (either may be null for the default).</summary>

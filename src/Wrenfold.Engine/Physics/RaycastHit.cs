@@ -13,11 +13,13 @@ public readonly struct RaycastHit
         Distance = distance;
     }
 
+    /// <summary>Where the cast touched the collider.</summary>
     public Vector3 Point { get; }
 
     /// <summary>Unit normal of the hit surface, facing the caster.</summary>
     public Vector3 Normal { get; }
 
+    /// <summary>Distance travelled along the cast before the hit.</summary>
     public float Distance { get; }
 
     /// <summary>The collider hit (of a hit that a query returned).</summary>

@@ -23,6 +23,7 @@ public sealed class Rigidbody : Component
     private BodyProxy? _body;
     private ScenePhysics? _physics;
 
+    /// <summary>Mass in kilograms; 1 by default.</summary>
     public float Mass
     {
         get => _mass;
@@ -48,6 +49,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Angular drag per second; 0.05 by default.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
@@ -60,6 +62,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether the scene's gravity pulls the body (on by default).</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -86,6 +89,7 @@ public sealed class Rigidbody : Component
     /// <summary>Draw the object between the last two physics poses.</summary>
     public bool Interpolate { get; set; }
 
+    /// <summary>Discrete by default; either continuous mode sweeps the body against everything.</summary>
     public CollisionDetectionMode CollisionDetectionMode
     {
         get => _collisionDetection;
@@ -156,6 +160,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>The body's physics rotation; a transform turned by code since the last step counts at once.</summary>
     public Quaternion Rotation
     {
         get
@@ -173,6 +178,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Linear velocity in m/s; components along frozen axes stay zero.</summary>
     public Vector3 Velocity
     {
         get => _body?.Velocity ?? Vector3.Zero;

@@ -13,7 +13,8 @@ namespace Wrenfold.Engine.Physics;
 /// </summary>
 public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
 {
-    private readonly List<Collider> _colliders = [];
+    // Each collider with its transform at hand: the scan before a query touches nothing else.
+    private readonly List<(Collider Collider, Transform Transform)> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private bool _disposed;
     private long? _syncedStamp;
@@ -29,6 +30,7 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
     /// </summary>
     public bool AutoSyncTransforms { get; set; } = true;
 
+    /// <summary>Acceleration of gravity for the scene's bodies; (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity
     {
         get => World.Gravity;
@@ -39,6 +41,8 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
     public static ScenePhysics Of(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        if (!scene.IsLoaded)
+            throw new InvalidOperationException($"Scene '{scene.Name}' has been unloaded; it has no physics any more.");
         if (scene.Services.TryGet<IPhysicsWorld>(out var existing))
             return existing as ScenePhysics ?? throw new InvalidOperationException(
                 $"Scene '{scene.Name}' already has a physics world of another kind ({existing.GetType().Name}).");
@@ -66,12 +70,14 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
             return;
         foreach (var body in _bodies)
             body.PushPoseIfMoved();
-        foreach (var collider in _colliders)
-            SyncCollider(collider);
+        foreach (var (collider, transform) in _colliders)
+            if (transform.ChangeStamp != collider.SyncedStamp)
+                SyncCollider(collider);
         _syncedStamp = stamp;
         _membersSynced = true;
     }
 
+    /// <summary>Releases the Jitter2 world; the scene does this when it unloads.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -99,13 +105,26 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
 
     internal void Register(Collider collider)
     {
-        if (!_colliders.Contains(collider))
-            _colliders.Add(collider);
+        if (IndexOf(collider) < 0)
+            _colliders.Add((collider, collider.Transform));
         SyncCollider(collider);
         _membersSynced = false;
     }
 
-    internal void Unregister(Collider collider) => _colliders.Remove(collider);
+    internal void Unregister(Collider collider)
+    {
+        var index = IndexOf(collider);
+        if (index >= 0)
+            _colliders.RemoveAt(index);
+    }
+
+    private int IndexOf(Collider collider)
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+            if (ReferenceEquals(_colliders[i].Collider, collider))
+                return i;
+        return -1;
+    }
 
     internal void Register(Rigidbody body)
     {

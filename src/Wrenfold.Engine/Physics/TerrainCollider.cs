@@ -8,6 +8,7 @@ public sealed class TerrainCollider : Collider
 {
     private HeightField? _heightField;
 
+    /// <summary>The heights of the ground; none gives a terrain that collides with nothing.</summary>
     public HeightField? HeightField
     {
         get => _heightField;

@@ -88,6 +88,22 @@ public sealed class RigidBodyTests : IDisposable
     }
 
     [Fact]
+    public void A_kinematic_body_ignores_gravity_and_what_lands_on_it_but_follows_its_moves()
+    {
+        var platform = _f.Body("platform", Vector3.Zero, new Vector3(4, 0.5f, 4), mass: 10f);
+        platform.IsKinematic = true;
+        var crate = _f.Body("crate", new Vector3(0, 2, 0), Vector3.One);
+        _f.Steps(100);
+        Assert.Equal(Vector3.Zero, platform.Position);
+        Assert.InRange(crate.Position.Y, 0.73f, 0.76f);
+
+        platform.MovePosition(new Vector3(0, 1, 0));
+        Assert.Equal(0f, platform.Position.Y);
+        _f.World.Step(0.02f);
+        Assert.Equal(1f, platform.Position.Y, 4);
+    }
+
+    [Fact]
     public void Drag_slows_a_body_by_the_per_second_rate()
     {
         _f.World.Gravity = Vector3.Zero;

@@ -242,6 +242,17 @@ public sealed class ScenePhysicsTests : IDisposable
     }
 
     [Fact]
+    public void An_unloaded_scene_has_no_physics_to_query()
+    {
+        Cube("cube", Vector3.Zero, Vector3.One);
+        var physics = Physics;
+        _host.LoadEmpty("Other");
+        Assert.Throws<InvalidOperationException>(() => _scene.Physics);
+        Assert.Throws<ObjectDisposedException>(() => physics.Raycast(Vector3.UnitY * 5, Down, 10f, All, out _));
+        Assert.False(_host.Scene.Physics.Raycast(Vector3.UnitY * 5, Down, 10f, All, out _));
+    }
+
+    [Fact]
     public void The_sync_sees_the_transforms_change_counter_and_so_skips_scans_when_nothing_moved()
     {
         // Losing it would not break anything but would make every query scan every collider.
@@ -249,6 +260,39 @@ public sealed class ScenePhysicsTests : IDisposable
         Assert.NotNull(before);
         _scene.CreateObject("moved").Transform.Position = Vector3.One;
         Assert.True(TransformStamps.Latest() > before);
+    }
+
+    [Theory]
+    // The motor's ground probe: a sphere of 0.85 × radius cast down from the capsule's bottom raised by
+    // (probe radius + 0.1), over 0.22 + 0.1, grounded when the hit normal is within the slope limit.
+    [InlineData(0f, true)]
+    [InlineData(40f, true)]
+    [InlineData(50f, false)]
+    public void The_ground_probe_through_the_players_own_capsule_sees_the_slope_under_it(float degrees, bool grounded)
+    {
+        var angle = degrees * MathF.PI / 180f;
+        var ramp = Cube("ramp", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 6));
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle);
+        var player = _scene.CreateObject("player");
+        player.Transform.Position = new Vector3(0, 2, 0);
+        var controller = player.AddComponent<CharacterController>(c =>
+        {
+            c.Height = 1.8f;
+            c.Radius = 0.32f;
+            c.Center = new Vector3(0, 0.9f, 0);
+            c.SkinWidth = 0.03f;
+        });
+        controller.Move(new Vector3(0, -3, 0));
+
+        var bottom = player.Transform.Position + controller.Center - Vector3.UnitY * (controller.Height / 2f);
+        var radius = controller.Radius * 0.85f;
+        var hit = Physics.SphereCast(bottom + Vector3.UnitY * (radius + 0.1f), radius, Down, 0.22f + 0.1f, 1, out var ground);
+
+        Assert.True(hit);
+        Assert.Same(ramp, ground.SceneObject);
+        var slope = MathF.Acos(Math.Clamp(ground.Normal.Y, -1f, 1f)) * 180f / MathF.PI;
+        Assert.Equal(degrees, slope, 1);
+        Assert.Equal(grounded, slope <= controller.SlopeLimit);
     }
 
     [Fact]

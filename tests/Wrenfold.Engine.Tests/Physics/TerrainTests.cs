@@ -29,4 +29,25 @@ public sealed class TerrainTests : IDisposable
         var expected = Vector3.Normalize(new Vector3(-0.5f, 1f, 0f));
         Assert.True(Vector3.Distance(expected, hit.Normal) < 1e-3f, $"normal {hit.Normal}");
     }
+
+    [Fact]
+    public void A_terrain_follows_its_object_scale_and_sample_heights_clamp_at_the_edges()
+    {
+        var field = new HeightField(3, 3, 1f, [0, 0, 0, 0, 1, 0, 0, 0, 0]);
+        var terrain = _f.Terrain("hill", field, Vector3.Zero);
+        Assert.True(_f.World.Raycast(new Vector3(1, 5, 1), -Vector3.UnitY, 10f, PhysicsLayers.All, out var hit));
+        Assert.Equal(1f, hit.Point.Y, 3);
+
+        // Twice as wide and three times as high: the peak moves to (2, 3, 2).
+        terrain.SetPose(Vector3.Zero, Quaternion.Identity, new Vector3(2, 3, 2));
+        Assert.True(_f.World.Raycast(new Vector3(2, 5, 2), -Vector3.UnitY, 10f, PhysicsLayers.All, out hit));
+        Assert.Equal(3f, hit.Point.Y, 3);
+        Assert.False(_f.World.Raycast(new Vector3(4.5f, 5, 2), -Vector3.UnitY, 10f, PhysicsLayers.All, out _));
+
+        Assert.Equal(0.5f, field.SampleHeight(1.5f, 1f), 4);
+        Assert.Equal(0f, field.SampleHeight(-3f, 9f), 4);
+        Assert.Throws<ArgumentException>(() => new HeightField(2, 2, 1f, [0, 0, 0]));
+        Assert.Throws<ArgumentException>(() => new HeightField(2, 2, 1f, [0, 0, float.NaN, 0]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HeightField(1, 2, 1f, [0, 0]));
+    }
 }
