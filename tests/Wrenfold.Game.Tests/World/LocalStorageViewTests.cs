@@ -78,7 +78,7 @@ public sealed class LocalStorageViewTests
     }
 
     [Fact]
-    public void A_content_larger_than_one_lot_stays_in_the_chest()
+    public void A_content_larger_than_one_lot_or_a_template_without_resource_stays_in_the_chest()
     {
         using var world = new WorldFixture();
         world.Ground();
@@ -92,7 +92,7 @@ public sealed class LocalStorageViewTests
             resourceId = world.Planks.resourceId, displayName = "Planches", unitMassGrams = 1000, maxStackSize = 4,
             stage = ResourceStage.Processed,
         };
-        chest.Configure("local.player", world.Planks, smallPile, world.Scene.FindObject("Zone de retrait")!);
+        chest.Configure("local.player", world.Planks, smallPile, chest.release!);
         chest.RestoreQuantity(6);
 
         Assert.False(chest.TryWithdraw("local.player", out var result));
@@ -103,9 +103,18 @@ public sealed class LocalStorageViewTests
         world.Scene.FindComponents(piles);
         Assert.Empty(piles);
 
+        // A template that lost its resource has no lot to offer; nothing is left lying about.
+        chest.pilePrefab = new Engine.Scenes.Template("Lot sans ressource").Root.AddComponent<WorldResourcePile>();
+        Assert.False(chest.TryWithdraw("local.player", out result));
+        Assert.Equal((StorageResult.DestinationFull, 6), (result, chest.State.Quantity));
+        world.Host.Frame();
+        world.Scene.FindComponents(piles);
+        Assert.Empty(piles);
+
         // A refused copy leaves the spot free at once, within the same frame.
+        chest.pilePrefab = smallPile;
         Assert.False(chest.TryWithdraw("local.player", out _));
-        chest.Configure("local.player", world.Planks, world.PlankPile, world.Scene.FindObject("Zone de retrait")!);
+        chest.Configure("local.player", world.Planks, world.PlankPile, chest.release!);
         chest.RestoreQuantity(6);
         Assert.True(chest.TryWithdraw("local.player", out result));
     }

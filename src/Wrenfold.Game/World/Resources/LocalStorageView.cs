@@ -8,8 +8,8 @@ public sealed class LocalStorageView : ResourceTarget
 {
     public const long CapacityGrams = 6000;
 
-    private WorldResourcePile? _pilePrefab;
-    private SceneObject? _release;
+    public WorldResourcePile? pilePrefab;
+    public SceneObject? release;
 
     public LocalStorage? State { get; private set; }
 
@@ -21,8 +21,8 @@ public sealed class LocalStorageView : ResourceTarget
         ArgumentNullException.ThrowIfNull(pile);
         ArgumentNullException.ThrowIfNull(releaseAnchor);
         State = new LocalStorage(ownerId, resource.Definition, CapacityGrams);
-        _pilePrefab = pile;
-        _release = releaseAnchor;
+        pilePrefab = pile;
+        release = releaseAnchor;
     }
 
     /// <summary>Takes the whole content out as a lot at the release spot; the chest keeps everything on failure.</summary>
@@ -39,11 +39,14 @@ public sealed class LocalStorageView : ResourceTarget
             return false;
 
         result = StorageResult.DestinationFull;
-        var anchor = _release!.Transform.Position;
-        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, _pilePrefab!.PlacementRadius, _pilePrefab.PlacementHeight, 1,
+        // A scene that lost its template or anchor has nowhere to put the lot: the chest keeps it.
+        if (pilePrefab is not { resource: not null } || release is null)
+            return false;
+        var anchor = release.Transform.Position;
+        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, pilePrefab.PlacementRadius, pilePrefab.PlacementHeight, 1,
                 out var spot))
             return false;
-        var copy = WorldObjects.Instantiate(_pilePrefab, SceneObject.Parent, Scene!, spot);
+        var copy = WorldObjects.Instantiate(pilePrefab, SceneObject.Parent, Scene!, spot);
         result = state.TryWithdraw(actorId, copy.Contents);
         if (result == StorageResult.Success)
             return true;
