@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wrenfold.Engine.Physics;
+using Wrenfold.Engine.Scenes;
 using Wrenfold.World.Resources;
 
 namespace Wrenfold.Game.Tests.World;
@@ -84,13 +85,22 @@ public sealed class ResourceNodeViewTests
         Assert.True(tree.TryHarvest(out var last));
         Assert.Equal((4, 1), (first.Quantity, last!.Quantity));
 
-        // A yield template of another resource is refused and its copy destroyed.
+        // A yield template of another resource, one too small for the harvest or one without resource is refused:
+        // its copy is destroyed and the tree keeps its wood.
+        var small = new Template("Petit lot").Root.AddComponent<WorldResourcePile>();
+        small.resource = new ResourceDefinitionAsset { maxStackSize = 2 };
+        var bare = new Template("Lot sans ressource").Root.AddComponent<WorldResourcePile>();
         var other = Tree(world, new Vector3(8, 0, 8));
-        other.yieldPrefab = world.PlankPile;
-        Assert.False(other.TryHarvest(out _));
-        world.Host.Frame();
-        Assert.Equal(3, other.Remaining);
-        Assert.DoesNotContain(world.Scene.RootObjects, o => o.Name == world.PlankPile.SceneObject.Name);
+        foreach (var template in new[] { world.PlankPile, small, bare })
+        {
+            other.yieldPrefab = template;
+            Assert.False(other.TryHarvest(out var refused));
+            Assert.Null(refused);
+            world.Host.Frame();
+            Assert.Equal(3, other.Remaining);
+            Assert.True(other.visual!.ActiveSelf);
+            Assert.DoesNotContain(world.Scene.RootObjects, o => o.Name == template.SceneObject.Name);
+        }
     }
 
     internal static ResourceNodeView Tree(WorldFixture world, Vector3 position)

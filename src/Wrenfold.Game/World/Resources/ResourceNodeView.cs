@@ -44,7 +44,8 @@ public sealed class ResourceNodeView : ResourceTarget
     {
         pile = null;
         var reserve = Reserve;
-        if (reserve.Remaining <= 0 || yieldPrefab is null)
+        // A yield template without resource could hold no wood: refused before anything is created.
+        if (reserve.Remaining <= 0 || yieldPrefab is not { resource: not null })
             return false;
         var anchor = (dropAnchor ?? SceneObject).Transform.Position;
         if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, yieldPrefab.PlacementRadius, yieldPrefab.PlacementHeight,
