@@ -1,6 +1,9 @@
 using System.Numerics;
+using Wrenfold.Content;
+using Wrenfold.Engine.Scenes;
 using Wrenfold.Simulation;
 using Wrenfold.World.Processing;
+using Wrenfold.World.Resources;
 
 namespace Wrenfold.Game.Tests.World;
 
@@ -88,14 +91,36 @@ public sealed class ProcessingStationViewTests
         Assert.False(saw.TryWithdrawInput(out var pile, out var result));
         Assert.Equal((StationResult.WrongResource, null, 2), (result, pile, saw.State.InputQuantity));
 
+        // A template without resource has no lot to offer: the station keeps everything.
+        saw.inputPilePrefab = new Template("Lot sans ressource").Root.AddComponent<WorldResourcePile>();
+        Assert.False(saw.TryWithdrawInput(out pile, out result));
+        Assert.Equal((StationResult.DestinationFull, null, 2), (result, pile, saw.State.InputQuantity));
+
         saw.inputPilePrefab = world.RawPile;
         world.Box("Caisse", new Vector3(-3.75f, 0.2f, -18), new Vector3(0.1f));
         Assert.False(saw.TryWithdrawInput(out pile, out result));
         Assert.Equal((StationResult.DestinationFull, 2), (result, saw.State.InputQuantity));
         world.Host.Frame();
-        var piles = new List<Wrenfold.World.Resources.WorldResourcePile>();
+        var piles = new List<WorldResourcePile>();
         world.Scene.FindComponents(piles);
         Assert.Empty(piles);
+        Assert.True(saw.inputVisual!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Ready_planks_come_first_in_the_prompt_even_while_a_run_is_in_progress()
+    {
+        using var world = new WorldFixture();
+        var saw = Sawmill(world);
+        // Only a station with room for two runs of planks can hold ready planks while sawing.
+        var planks = ResourceAssets.CreatePlanks();
+        planks.maxStackSize = 12;
+        saw.recipe = ResourceAssets.CreateSawmillRecipe(world.RawWood, planks);
+        saw.outputCapacityGrams = 12000;
+        saw.Restore(ProcessingStation.Restore(saw.recipe.Definition, 12000, 12000, 3, 6, 3, 2));
+        Assert.True(saw.State.IsProcessing);
+        Assert.Equal("E — Sortir 6 planches au sol", saw.PromptFor(new CarryState(12000)));
+        Assert.Equal((true, true), (saw.inputVisual!.ActiveSelf, saw.outputVisual!.ActiveSelf));
     }
 
     internal static ProcessingStationView Sawmill(WorldFixture world)

@@ -109,7 +109,8 @@ public sealed class ProcessingStationView : ResourceTarget
 
         result = StationResult.DestinationFull;
         var template = input ? inputPilePrefab : outputPilePrefab;
-        if (template is null)
+        // A missing template, or one without resource, has no lot to offer: the station keeps that side.
+        if (template is not { resource: not null })
             return false;
         var anchor = ReleasePosition;
         if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, template.PlacementRadius, template.PlacementHeight,
