@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
 
 namespace Wrenfold.Game.Tests.World;
@@ -45,27 +46,59 @@ public sealed class ResourceDropPlacementTests
     }
 
     [Theory]
-    [InlineData("nothing", false, 0, true)]
-    [InlineData("target under the spot", true, 0, false)]
-    [InlineData("box in the footprint", false, 0, false)]
-    [InlineData("carried lot in the footprint", false, 2, true)]
-    [InlineData("wall in the line of sight", false, 0, false)]
-    public void Targets_walls_and_occupied_footprints_refuse_the_spot(string obstacle, bool onTarget, int layer, bool found)
+    [InlineData("pile")]
+    [InlineData("tree")]
+    [InlineData("chest")]
+    [InlineData("sawmill")]
+    public void Ground_that_belongs_to_a_target_is_refused_even_flat_and_free(string kind)
     {
         using var world = new WorldFixture();
         world.Ground();
-        if (onTarget)
+        // The collider sits on a child: it belongs to the target on its ancestor.
+        var target = kind switch
         {
-            var pile = world.Pile(world.RawPile, Desired - new Vector3(0, 0.2f, 0), 1);
-            pile.SceneObject.FindChild("Bûches")!.Transform.LocalScale = new Vector3(3, 1, 3);
-        }
-        if (obstacle.StartsWith("box", StringComparison.Ordinal) || obstacle.StartsWith("carried", StringComparison.Ordinal))
-            world.Box("Caisse", Desired + new Vector3(0.3f, 0.2f, 0.3f), new Vector3(0.1f, 0.1f, 0.1f), layer: layer);
-        if (obstacle.StartsWith("wall", StringComparison.Ordinal))
-            world.Box("Mur", new Vector3(1.5f, 1, 0), new Vector3(0.2f, 2, 4));
+            "pile" => (ResourceTarget)world.Pile(world.RawPile, Vector3.Zero),
+            "tree" => world.Add<ResourceNodeView>("Arbre", Vector3.Zero),
+            "chest" => world.Add<LocalStorageView>("Coffre", Vector3.Zero),
+            _ => world.Add<ProcessingStationView>("Scierie", Vector3.Zero),
+        };
+        world.Box("Dessus", Desired + new Vector3(0, 0.05f, 0), new Vector3(2, 0.1f, 2), parent: target.SceneObject);
+        Assert.False(ResourceDropPlacement.TryFind(world.Scene, Vector3.Zero, Desired, 0.01f, 0.01f, 1, out var position));
+        Assert.Equal(Vector3.Zero, position);
+
+        target.Destroy();
+        world.Host.Frame();
+        Assert.True(ResourceDropPlacement.TryFind(world.Scene, Vector3.Zero, Desired, 0.01f, 0.01f, 1, out position));
+        Assert.Equal(0.135f, position.Y, 4);
+    }
+
+    [Theory]
+    [InlineData("inside the footprint", 0.3f, 0.2f, 0.3f, 0, false)]
+    [InlineData("carried lot inside the footprint", 0.3f, 0.2f, 0.3f, 2, true)]
+    [InlineData("just beyond the footprint's side", 0.4f, 0.2f, 0, 0, true)]
+    [InlineData("at the footprint's top", 0.2f, 0.45f, 0, 0, false)]
+    [InlineData("just above the footprint", 0.2f, 0.55f, 0, 0, true)]
+    public void A_small_box_refuses_the_spot_only_where_it_touches_the_footprint(
+        string where, float x, float y, float z, int layer, bool found)
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        world.Box(where, Desired + new Vector3(x, y, z), new Vector3(0.1f, 0.1f, 0.1f), layer: layer);
         Assert.Equal(found, ResourceDropPlacement.TryFind(world.Scene, Vector3.Zero, Desired, 0.32f, 0.45f, 1, out var position));
-        if (!found)
-            Assert.Equal(Vector3.Zero, position);
+        Assert.Equal(found ? Desired + new Vector3(0, 0.035f, 0) : Vector3.Zero, position);
+    }
+
+    [Fact]
+    public void A_wall_between_the_origin_and_a_free_spot_refuses_it()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var wall = world.Box("Mur", new Vector3(1.5f, 1, 0), new Vector3(0.2f, 2, 4));
+        Assert.False(ResourceDropPlacement.TryFind(world.Scene, Vector3.Zero, Desired, 0.32f, 0.45f, 1, out _));
+        // A low wall under the line (0.7 up at the origin, 0.2 above the spot) lets it through.
+        wall.Transform.Position = new Vector3(1.5f, 0.2f, 0);
+        wall.Size = new Vector3(0.2f, 0.4f, 4);
+        Assert.True(ResourceDropPlacement.TryFind(world.Scene, Vector3.Zero, Desired, 0.32f, 0.45f, 1, out _));
     }
 
     [Fact]
