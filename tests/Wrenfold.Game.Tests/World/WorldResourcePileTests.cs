@@ -10,8 +10,14 @@ public sealed class WorldResourcePileTests
     public void Carrying_and_putting_down_restores_every_layer_and_collider_flag_as_first_recorded()
     {
         using var world = new WorldFixture();
+        // The template holds a part on its own layer whose collider is off from the start.
+        var tag = world.RawPile.SceneObject.CreateChild("Étiquette");
+        tag.Layer = 3;
+        tag.AddComponent<BoxCollider>().Enabled = false;
         var pile = world.Pile(world.RawPile, new Vector3(1, 0, 1), 2);
+        Assert.True(pile.SceneObject.ActiveInHierarchy);
         var logs = pile.SceneObject.FindChild("Bûches")!;
+        var label = pile.SceneObject.FindChild("Étiquette")!;
         var marker = pile.SceneObject.CreateChild("Repère");
         var off = marker.AddComponent<BoxCollider>();
         off.Enabled = false;
@@ -30,6 +36,7 @@ public sealed class WorldResourcePileTests
         Assert.Equal(WorldResourcePile.CarriedLayer, pile.SceneObject.Layer);
         Assert.Equal(WorldResourcePile.CarriedLayer, logs.Layer);
         Assert.False(logs.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(WorldResourcePile.CarriedLayer, label.Layer);
 
         pile.PlaceOnGround(sceneParent, new Vector3(2, 0.1f, 3));
         Assert.False(pile.IsCarried);
@@ -41,6 +48,8 @@ public sealed class WorldResourcePileTests
         Assert.True(logs.GetComponent<BoxCollider>()!.Enabled);
         Assert.False(off.Enabled);
         Assert.Equal(5, marker.Layer);
+        Assert.False(label.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(3, label.Layer);
     }
 
     [Fact]
