@@ -113,6 +113,11 @@ public sealed class ConstructionPlotViewTests
         if (wall)
             world.Box("Mur", chest.Transform.Position + new Vector3(3, 0.6f, 0), new Vector3(0.2f, 2, 3));
         Assert.Equal(allowed, plot.CanUseStorage(actor, new BuildPose(poseX, poseZ, 0, 0)));
+        // A pose or builder that is no place at all is never near enough.
+        Assert.False(plot.CanUseStorage(actor, new BuildPose(double.NaN, poseZ, 0, 0)));
+        var lost = world.Scene.CreateObject("Perdu");
+        lost.Transform.Position = new Vector3(float.NaN, 0, 0);
+        Assert.False(plot.CanUseStorage(lost, new BuildPose(poseX, poseZ, 0, 0)));
         chest.Enabled = false;
         Assert.False(plot.CanUseStorage(chest.SceneObject, new BuildPose(-3, -5, 0, 0)));
     }
