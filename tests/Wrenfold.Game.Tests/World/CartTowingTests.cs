@@ -23,6 +23,7 @@ public sealed class CartTowingTests
         world.Host.Frames(30);
         Assert.True(cart.Body.Position.Z > 0.1f, $"stayed at {cart.Body.Position}");
         Assert.Equal(CartResult.Busy, cart.TryUnhitch("local.player"));
+        Assert.True(cart.State!.IsHitched);
     }
 
     [Theory]
@@ -34,6 +35,7 @@ public sealed class CartTowingTests
     [InlineData("slope 24", false)]
     [InlineData("slope 26", true)]
     [InlineData("a lot underfoot", true)]
+    [InlineData("a door underfoot", true)]
     [InlineData("no ground", true)]
     public void The_brakes_go_on_where_the_way_ahead_cannot_be_driven(string ahead, bool blocked)
     {
@@ -61,6 +63,12 @@ public sealed class CartTowingTests
             case "a lot underfoot":
                 world.Ground();
                 world.Pile(world.RawPile, probe);
+                break;
+            case "a door underfoot":
+                // A flat threshold, well within the step limits: only being part of a target blocks it.
+                world.Ground();
+                var door = world.Add<ConstructionDoor>("Porte", probe);
+                world.Box("Seuil", probe + new Vector3(0, 0.01f, 0), new Vector3(1, 0.02f, 1), parent: door.SceneObject);
                 break;
         }
         var (cart, _) = Towed(world, new Vector3(0, 0, 3));
