@@ -22,6 +22,10 @@ public sealed class ConstructionPlotViewTests
         var rotation = plot.WorldRotation(pose);
         AssertClose(new Vector3(-1, 0, 0), Vector3.Transform(Vector3.UnitX, rotation));
         AssertClose(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, rotation));
+
+        // The pointer's height plays no part: on bare ground the candidate stands at 0.
+        var candidate = plot.Candidate(plot.Wall, new Vector3(0.7f, 9, -0.7f), 2, true, true, null);
+        Assert.Equal((1.25, -1.25, 0.0, 2), (candidate.X, candidate.Z, candidate.Y, candidate.QuarterTurns));
     }
 
     [Theory]
