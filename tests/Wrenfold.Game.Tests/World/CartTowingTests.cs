@@ -18,6 +18,10 @@ public sealed class CartTowingTests
         world.Host.Frames(30);
         Assert.False(cart.MotionBlocked);
         Assert.True(MathF.Abs(cart.Body!.Position.Z) < 0.01f, $"moved to {cart.Body.Position}");
+        // Within reach it only damps its own horizontal motion: drag and rolling friction alone would keep 0.88 m/s.
+        cart.Body.Velocity = new Vector3(1, 0, 0);
+        world.Host.Frames(10);
+        Assert.True(HorizontalSpeed(cart) < 0.75f, $"still rolls at {cart.Body.Velocity}");
 
         hauler.Transform.Position = new Vector3(0, 0, 3.2f);
         world.Host.Frames(30);
@@ -141,6 +145,8 @@ public sealed class CartTowingTests
         cart.RestoreState(state, at ?? Start, 0, player);
         return (cart, player);
     }
+
+    private static float HorizontalSpeed(CartView cart) => new Vector2(cart.Body!.Velocity.X, cart.Body.Velocity.Z).Length();
 
     private static float Yaw(CartView cart)
     {
