@@ -86,6 +86,17 @@ public sealed class CartTowingTests
     }
 
     [Fact]
+    public void The_pull_grows_with_the_stretch_up_to_260_newtons()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var (cart, _) = Towed(world, new Vector3(0, 0, 10));
+        // Five steps: uncapped, 8 m of stretch would pull at 1920 N and reach 7.7 m/s; capped, about 1 m/s.
+        world.Host.Frames(6);
+        Assert.InRange(HorizontalSpeed(cart), 0.9f, 1.1f);
+    }
+
+    [Fact]
     public void A_turn_that_would_push_into_a_wall_is_skipped_and_resting_on_the_ground_is_no_obstacle()
     {
         using var world = new WorldFixture();
@@ -94,7 +105,8 @@ public sealed class CartTowingTests
         var (cart, _) = Towed(world, new Vector3(3, 0, 0.5f), resting);
         world.Host.Frames(3);
         Assert.False(cart.MotionBlocked);
-        Assert.True(Yaw(cart) > 0.5f, "turns toward the hauler");
+        // Toward the hauler, at 60° a second: two physics steps of 0.02 s in three frames.
+        Assert.InRange(Yaw(cart), 2.3f, 2.5f);
 
         using var walled = new WorldFixture();
         walled.Ground();
