@@ -127,15 +127,20 @@ public sealed class CartTowingTests
             Assert.Equal(CartResult.Success, cart.TryLoad("local.player", WorldFixture.Hands(resource, quantity)));
 
         var spot = cart.Transform.TransformPoint(new Vector3(1.65f, -0.55f, 0));
-        var carried = world.Box("Lot porté", spot + new Vector3(0.2f, 0.2f, 0), new Vector3(0.2f), layer: 2);
-        Assert.Equal(CartResult.DestinationFull, cart.TryUnload("local.player"));
-        Assert.Equal(3, cart.State!.Count);
-        carried.SceneObject.Destroy();
-        world.Host.Frame();
+        foreach (var layer in new[] { 0, 2 })
+        {
+            var inTheWay = world.Box("Obstacle", spot + new Vector3(0.2f, 0.2f, 0), new Vector3(0.2f), layer: layer);
+            Assert.Equal(CartResult.DestinationFull, cart.TryUnload("local.player"));
+            Assert.Equal(3, cart.State!.Count);
+            inTheWay.SceneObject.Destroy();
+            world.Host.Frame();
+        }
+        var piles = new List<WorldResourcePile>();
+        world.Scene.FindComponents(piles, includeInactive: true);
+        Assert.Empty(piles);
 
         Assert.Equal(CartResult.Success, cart.TryUnload("local.player"));
         world.Host.Frame();
-        var piles = new List<WorldResourcePile>();
         world.Scene.FindComponents(piles);
         var pile = Assert.Single(piles);
         Assert.Same(cart.SceneObject.Parent, pile.SceneObject.Parent);
@@ -145,7 +150,7 @@ public sealed class CartTowingTests
         var cargo = cart.Transform.Children.Where(c => c.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>() is null
                                                        && c.SceneObject.Name != "Apparence").ToList();
         Assert.Equal([-0.6f, 0f], cargo.Select(c => c.LocalPosition.Z));
-        Assert.Equal(2, cart.State.Count);
+        Assert.Equal(2, cart.State!.Count);
     }
 
     private static (CartView Cart, SceneObject Hauler) Towed(WorldFixture world, Vector3 hauler, Vector3? at = null)
