@@ -47,14 +47,23 @@ public sealed class BuildCandidateTests
     [Fact]
     public void Anchors_skip_the_moved_piece_non_walls_and_non_wall_candidates()
     {
-        var site = Site((Wall, new BuildPose(0, 0, 0, 0)), (Floor, new BuildPose(-2.5, -3, 0, 0)));
+        var site = Site(
+            (Wall, new BuildPose(0, 0, 0, 0)),
+            (Floor, new BuildPose(-2.5, -3, 0, 0)),
+            (Wall, new BuildPose(-3.5, 3, 1, 0)),
+            (Wall, new BuildPose(-1.5, 3, 1, 0)),
+            (Roof, new BuildPose(-2.5, 3, 0, 2.5)),
+            (Catalog[5], new BuildPose(3, -3.75, 0, 0)));
         var wallId = site.Records[0].Id;
         Assert.Equal(2.7, BuildCandidate.Find(site.Records, Wall, 2.7, 0.3, 0, false, true, wallId).X);
         Assert.Equal(2.7, BuildCandidate.Find(site.Records, Wall, 2.7, 0.3, 0, false, false, null).X);
         Assert.Equal(2.7, BuildCandidate.Find(site.Records, Floor, 2.7, 0.3, 0, false, true, null).X);
+        Assert.Equal(2.7, BuildCandidate.Find(site.Records, Roof, 2.7, 0.3, 0, false, true, null).X);
         Assert.Equal(2.7, BuildCandidate.Find(site.Records, Catalog[5], 2.7, 0.3, 0, false, true, null).X);
-        // The floor's edge is no anchor for a wall.
+        // The ends of a floor, a roof or a table are no anchors for a wall (each lies within 0.1 of one).
         Assert.Equal(-0.2, BuildCandidate.Find(site.Records, Wall, -0.2, -3, 0, false, true, null).X);
+        Assert.Equal(-0.1, BuildCandidate.Find(site.Records, Wall, -0.1, 3.1, 0, false, true, null).X);
+        Assert.Equal(1.1, BuildCandidate.Find(site.Records, Wall, 1.1, -3.7, 0, false, true, null).X);
     }
 
     [Fact]

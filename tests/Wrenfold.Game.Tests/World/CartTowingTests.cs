@@ -18,11 +18,16 @@ public sealed class CartTowingTests
         world.Host.Frames(30);
         Assert.False(cart.MotionBlocked);
         Assert.True(MathF.Abs(cart.Body!.Position.Z) < 0.01f, $"moved to {cart.Body.Position}");
+        // Within reach it only damps its own horizontal motion: drag and rolling friction alone would keep 0.88 m/s.
+        cart.Body.Velocity = new Vector3(1, 0, 0);
+        world.Host.Frames(10);
+        Assert.True(HorizontalSpeed(cart) < 0.75f, $"still rolls at {cart.Body.Velocity}");
 
         hauler.Transform.Position = new Vector3(0, 0, 3.2f);
         world.Host.Frames(30);
         Assert.True(cart.Body.Position.Z > 0.1f, $"stayed at {cart.Body.Position}");
         Assert.Equal(CartResult.Busy, cart.TryUnhitch("local.player"));
+        Assert.True(cart.State!.IsHitched);
     }
 
     [Theory]
@@ -34,6 +39,7 @@ public sealed class CartTowingTests
     [InlineData("slope 24", false)]
     [InlineData("slope 26", true)]
     [InlineData("a lot underfoot", true)]
+    [InlineData("a door underfoot", true)]
     [InlineData("no ground", true)]
     public void The_brakes_go_on_where_the_way_ahead_cannot_be_driven(string ahead, bool blocked)
     {
@@ -62,6 +68,12 @@ public sealed class CartTowingTests
                 world.Ground();
                 world.Pile(world.RawPile, probe);
                 break;
+            case "a door underfoot":
+                // A flat threshold, well within the step limits: only being part of a target blocks it.
+                world.Ground();
+                var door = world.Add<ConstructionDoor>("Porte", probe);
+                world.Box("Seuil", probe + new Vector3(0, 0.01f, 0), new Vector3(1, 0.02f, 1), parent: door.SceneObject);
+                break;
         }
         var (cart, _) = Towed(world, new Vector3(0, 0, 3));
         world.Host.Frames(3);
@@ -74,6 +86,17 @@ public sealed class CartTowingTests
     }
 
     [Fact]
+    public void The_pull_grows_with_the_stretch_up_to_260_newtons()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var (cart, _) = Towed(world, new Vector3(0, 0, 10));
+        // Five steps: uncapped, 8 m of stretch would pull at 1920 N and reach 7.7 m/s; capped, about 1 m/s.
+        world.Host.Frames(6);
+        Assert.InRange(HorizontalSpeed(cart), 0.9f, 1.1f);
+    }
+
+    [Fact]
     public void A_turn_that_would_push_into_a_wall_is_skipped_and_resting_on_the_ground_is_no_obstacle()
     {
         using var world = new WorldFixture();
@@ -82,7 +105,8 @@ public sealed class CartTowingTests
         var (cart, _) = Towed(world, new Vector3(3, 0, 0.5f), resting);
         world.Host.Frames(3);
         Assert.False(cart.MotionBlocked);
-        Assert.True(Yaw(cart) > 0.5f, "turns toward the hauler");
+        // Toward the hauler, at 60° a second: two physics steps of 0.02 s in three frames.
+        Assert.InRange(Yaw(cart), 2.3f, 2.5f);
 
         using var walled = new WorldFixture();
         walled.Ground();
@@ -103,15 +127,20 @@ public sealed class CartTowingTests
             Assert.Equal(CartResult.Success, cart.TryLoad("local.player", WorldFixture.Hands(resource, quantity)));
 
         var spot = cart.Transform.TransformPoint(new Vector3(1.65f, -0.55f, 0));
-        var carried = world.Box("Lot porté", spot + new Vector3(0.2f, 0.2f, 0), new Vector3(0.2f), layer: 2);
-        Assert.Equal(CartResult.DestinationFull, cart.TryUnload("local.player"));
-        Assert.Equal(3, cart.State!.Count);
-        carried.SceneObject.Destroy();
-        world.Host.Frame();
+        foreach (var layer in new[] { 0, 2 })
+        {
+            var inTheWay = world.Box("Obstacle", spot + new Vector3(0.2f, 0.2f, 0), new Vector3(0.2f), layer: layer);
+            Assert.Equal(CartResult.DestinationFull, cart.TryUnload("local.player"));
+            Assert.Equal(3, cart.State!.Count);
+            inTheWay.SceneObject.Destroy();
+            world.Host.Frame();
+        }
+        var piles = new List<WorldResourcePile>();
+        world.Scene.FindComponents(piles, includeInactive: true);
+        Assert.Empty(piles);
 
         Assert.Equal(CartResult.Success, cart.TryUnload("local.player"));
         world.Host.Frame();
-        var piles = new List<WorldResourcePile>();
         world.Scene.FindComponents(piles);
         var pile = Assert.Single(piles);
         Assert.Same(cart.SceneObject.Parent, pile.SceneObject.Parent);
@@ -121,7 +150,7 @@ public sealed class CartTowingTests
         var cargo = cart.Transform.Children.Where(c => c.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>() is null
                                                        && c.SceneObject.Name != "Apparence").ToList();
         Assert.Equal([-0.6f, 0f], cargo.Select(c => c.LocalPosition.Z));
-        Assert.Equal(2, cart.State.Count);
+        Assert.Equal(2, cart.State!.Count);
     }
 
     private static (CartView Cart, SceneObject Hauler) Towed(WorldFixture world, Vector3 hauler, Vector3? at = null)
@@ -133,6 +162,8 @@ public sealed class CartTowingTests
         cart.RestoreState(state, at ?? Start, 0, player);
         return (cart, player);
     }
+
+    private static float HorizontalSpeed(CartView cart) => new Vector2(cart.Body!.Velocity.X, cart.Body.Velocity.Z).Length();
 
     private static float Yaw(CartView cart)
     {

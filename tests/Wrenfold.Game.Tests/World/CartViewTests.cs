@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Simulation;
@@ -22,6 +23,95 @@ public sealed class CartViewTests
         Assert.StartsWith("Chariot : 3/3 lots · 14/24 kg", cart.Status);
         Assert.Equal(0.75f - (0.2f * 14000 / 24000), cart.TowSpeedScale, 5);
         Assert.Equal(39, cart.Body!.Mass, 3);
+    }
+
+    [Fact]
+    public void The_status_shows_half_kilograms_in_the_current_culture_and_the_hitched_suffix()
+    {
+        using var world = new WorldFixture();
+        var cart = Cart(world);
+        var heavy = new ResourceDefinition("wood.heavy", "Bois lourd", 1500, 10, ResourceStage.Raw);
+        cart.RestoreState(CartState.Restore("local.player", [heavy], [new ResourceStack(heavy, 9)], true, true),
+            CartView.InitialPosition, 0, null);
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            Assert.Equal("Chariot : 1/3 lots · 13.5/24 kg · C — Dételer à l’arrêt", cart.Status);
+            // A decimal comma, as on a French device.
+            var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+            comma.NumberFormat.NumberDecimalSeparator = ",";
+            CultureInfo.CurrentCulture = comma;
+            Assert.Equal("Chariot : 1/3 lots · 13,5/24 kg · C — Dételer à l’arrêt", cart.Status);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+        Assert.Equal(0.6375f, cart.TowSpeedScale, 5);
+    }
+
+    [Fact]
+    public void Create_builds_a_parked_low_friction_box_with_its_appearance()
+    {
+        using var world = new WorldFixture();
+        var parent = world.Scene.CreateObject("Installation");
+        parent.Transform.Position = new Vector3(1, 0, 1);
+        var look = new Template("Apparence");
+        var cart = CartView.Create(parent, world.RawPile, world.PlankPile, null, CartView.InitialPosition, look);
+
+        Assert.Equal(("Chariot interactif", false), (cart.SceneObject.Name, cart.SceneObject.ActiveSelf));
+        Assert.Same(parent.Transform, cart.Transform.Parent);
+        Assert.Equal(CartView.InitialPosition, cart.Transform.Position);
+        Assert.Same(look, cart.Appearance);
+        Assert.Contains(cart.Transform.Children, c => c.SceneObject.Name == "Apparence");
+        Assert.Equal(("local.player", 0), (cart.State!.OwnerId, cart.State.Count));
+        Assert.False(cart.IsAvailable);
+
+        var body = cart.Body!;
+        Assert.Equal((25f, 0.1f, 5f, true), (body.Mass, body.Drag, body.AngularDrag, body.Interpolate));
+        Assert.Equal(Engine.Physics.CollisionDetectionMode.ContinuousDynamic, body.CollisionDetectionMode);
+        Assert.Equal((8, 8), (body.SolverIterations, body.SolverVelocityIterations));
+        Assert.Equal(Engine.Physics.RigidbodyConstraints.FreezeAll, body.Constraints);
+        var box = cart.SceneObject.GetComponent<Engine.Physics.BoxCollider>()!;
+        Assert.Equal((new Vector3(0, 0.225f, 0), new Vector3(1.8f, 1.55f, 2.1f)), (box.Center, box.Size));
+        var contact = box.Material!;
+        Assert.Equal(("Cart rolling contact", 0.05f, 0.05f, Engine.Physics.FrictionCombine.Minimum),
+            (contact.Name, contact.DynamicFriction, contact.StaticFriction, contact.FrictionCombine));
+        cart.SceneObject.SetActive(true);
+        Assert.True(cart.IsAvailable);
+    }
+
+    [Theory]
+    [InlineData("hitched", CartResult.Success)]
+    [InlineData("too far", CartResult.Busy)]
+    [InlineData("wall in the line", CartResult.Busy)]
+    [InlineData("hands full", CartResult.HandsOccupied)]
+    [InlineData("stranger", CartResult.AccessDenied)]
+    public void Hitching_needs_reach_a_clear_line_and_the_state_s_consent_then_releases_the_brakes(string situation, CartResult expected)
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var cart = Cart(world);
+        var player = world.Scene.CreateObject("Joueur");
+        // 0.7 above the feet lies 2.1 from the cart's interaction point, or 2.3 when too far.
+        var reach = situation == "too far" ? 2.3f : 2.1f;
+        var rise = cart.InteractionPosition.Y - 0.7f;
+        player.Transform.Position = cart.InteractionPosition + new Vector3(0, -rise - 0.7f, MathF.Sqrt((reach * reach) - (rise * rise)));
+        var controller = player.AddComponent<Engine.Physics.CharacterController>();
+        controller.Center = new Vector3(0, 0.9f, 0);
+        if (situation == "wall in the line")
+            world.Box("Mur", cart.Transform.Position + new Vector3(0, 1, 1.4f), new Vector3(3, 2, 0.1f));
+        world.Host.Frame();
+
+        var result = cart.TryHitch(situation == "stranger" ? "someone" : "local.player", player, situation != "hands full");
+        Assert.Equal(expected, result);
+        Assert.Equal(expected == CartResult.Success, cart.State!.IsHitched);
+        Assert.Equal(expected == CartResult.Success
+                ? Engine.Physics.RigidbodyConstraints.FreezeRotationX | Engine.Physics.RigidbodyConstraints.FreezeRotationZ
+                : Engine.Physics.RigidbodyConstraints.FreezeAll,
+            cart.Body!.Constraints);
+        Assert.False(cart.MotionBlocked);
     }
 
     [Fact]

@@ -22,6 +22,10 @@ public sealed class ConstructionPlotViewTests
         var rotation = plot.WorldRotation(pose);
         AssertClose(new Vector3(-1, 0, 0), Vector3.Transform(Vector3.UnitX, rotation));
         AssertClose(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, rotation));
+
+        // The pointer's height plays no part: on bare ground the candidate stands at 0.
+        var candidate = plot.Candidate(plot.Wall, new Vector3(0.7f, 9, -0.7f), 2, true, true, null);
+        Assert.Equal((1.25, -1.25, 0.0, 2), (candidate.X, candidate.Z, candidate.Y, candidate.QuarterTurns));
     }
 
     [Theory]
@@ -113,6 +117,11 @@ public sealed class ConstructionPlotViewTests
         if (wall)
             world.Box("Mur", chest.Transform.Position + new Vector3(3, 0.6f, 0), new Vector3(0.2f, 2, 3));
         Assert.Equal(allowed, plot.CanUseStorage(actor, new BuildPose(poseX, poseZ, 0, 0)));
+        // A pose or builder that is no place at all is never near enough.
+        Assert.False(plot.CanUseStorage(actor, new BuildPose(double.NaN, poseZ, 0, 0)));
+        var lost = world.Scene.CreateObject("Perdu");
+        lost.Transform.Position = new Vector3(float.NaN, 0, 0);
+        Assert.False(plot.CanUseStorage(lost, new BuildPose(poseX, poseZ, 0, 0)));
         chest.Enabled = false;
         Assert.False(plot.CanUseStorage(chest.SceneObject, new BuildPose(-3, -5, 0, 0)));
     }

@@ -39,6 +39,9 @@ public sealed class PieceGeometryClearTests
     [InlineData("carried lot inside", false)]
     [InlineData("wall in sight line", false)]
     [InlineData("carried lot in sight line", true)]
+    // A low piece is aimed at its middle, a tall one at 1 above its base.
+    [InlineData("low block before a floor", false)]
+    [InlineData("low block before a wall", true)]
     public void Obstacles_in_the_volume_on_layers_0_and_2_and_walls_in_the_line_of_sight(string obstacle, bool clear)
     {
         using var world = new WorldFixture();
@@ -59,8 +62,13 @@ public sealed class PieceGeometryClearTests
             case "carried lot in sight line":
                 world.Box("Lot porté", p + new Vector3(0, 1, -2), new Vector3(3, 2, 0.2f), layer: 2);
                 break;
+            case var low when low.StartsWith("low block", StringComparison.Ordinal):
+                // Halfway, the line to the floor's middle runs 0.53 high, the line to 1 above a base 1 high.
+                world.Box("Muret", p + new Vector3(0, 0.3f, -2), new Vector3(3, 0.6f, 0.2f));
+                break;
         }
-        Assert.Equal(clear, plot.GeometryClear(Origin, actor));
+        var definition = obstacle.EndsWith("floor", StringComparison.Ordinal) ? plot.Catalog[3] : plot.Wall;
+        Assert.Equal(clear, plot.GeometryClear(definition, Origin, actor, null));
         Assert.False(plot.GeometryClear(new BuildPose(double.NaN, 0, 0, 0), actor));
     }
 
@@ -71,6 +79,9 @@ public sealed class PieceGeometryClearTests
     [InlineData("tilted 12 degrees", false)]
     [InlineData("a lot under the centre", false)]
     [InlineData("a built piece under the centre", false)]
+    [InlineData("a door under the centre", false)]
+    [InlineData("dip 0.07 under the centre", true)]
+    [InlineData("dip 0.09 under the centre", false)]
     [InlineData("no ground under one end", false)]
     [InlineData("standing on another piece", true)]
     public void A_ground_level_piece_needs_flat_plain_ground_under_its_ends_and_centre(string ground, bool clear)
@@ -99,6 +110,17 @@ public sealed class PieceGeometryClearTests
                 world.Ground(-0.02f);
                 var floor = world.Box("Plancher", p + new Vector3(0, -0.26f, 0), new Vector3(0.5f, 0.5f, 0.5f));
                 floor.SceneObject.AddComponent<ConstructionIdentity>();
+                break;
+            case "a door under the centre":
+                world.Ground(-0.02f);
+                var door = world.Add<ConstructionDoor>("Porte", p);
+                world.Box("Seuil", p + new Vector3(0, -0.26f, 0), new Vector3(0.5f, 0.5f, 0.5f), parent: door.SceneObject);
+                break;
+            case var dip when dip.StartsWith("dip", StringComparison.Ordinal):
+                var depth = dip.Contains("0.07", StringComparison.Ordinal) ? 0.07f : 0.09f;
+                world.Box("Sol", p + new Vector3(-5.1f, -0.5f, 0), new Vector3(10, 1, 20));
+                world.Box("Sol", p + new Vector3(5.1f, -0.5f, 0), new Vector3(10, 1, 20));
+                world.Box("Rigole", p + new Vector3(0, -0.5f - depth, 0), new Vector3(0.2f, 1, 20));
                 break;
             case "no ground under one end":
                 world.Box("Sol", p + new Vector3(-9, -0.5f, 0), new Vector3(20, 1, 20));

@@ -85,9 +85,10 @@ public sealed partial class ConstructionPlotView : Component
             return false;
         var chestPosition = chest.Transform.Position;
         var actorPosition = actor.Transform.Position;
-        if (WorldObjects.Horizontal(actorPosition - chestPosition).Length() > 6)
+        // Written as "not within" so that a non-finite pose or actor is too far rather than near enough.
+        if (!(WorldObjects.Horizontal(actorPosition - chestPosition).Length() <= 6))
             return false;
-        if (WorldObjects.Horizontal(WorldPosition(pose) - chestPosition).Length() > 7)
+        if (!(WorldObjects.Horizontal(WorldPosition(pose) - chestPosition).Length() <= 7))
             return false;
         if (!WorldPhysics.Of(Scene).Linecast(actorPosition + Vector3.UnitY, chest.InteractionPosition, 1, out var hit))
             return true;
