@@ -89,6 +89,27 @@ public class ControlTests
         Assert.False(Panel.KeyDown(InterfaceKey.Backspace));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFieldHiddenWhileFocusedLosesTheFocusAndTakesNoMoreTyping(bool displayNone)
+    {
+        var field = Place(new TextField("Serveur", "abc"));
+        var screen = field.Parent!;
+        field.Focus();
+        Assert.True(Panel.TypeText("d"));
+
+        if (displayNone)
+            screen.Style.Display = DisplayStyle.None;
+        else
+            screen.Visible = false;
+
+        Assert.False(Panel.TypeText("e"));
+        Assert.False(Panel.KeyDown(InterfaceKey.Backspace));
+        Assert.False(field.IsFocused);
+        Assert.Equal("abcd", field.Value);
+    }
+
     [Fact]
     public void CaretStepsOverSurrogatePairs()
     {

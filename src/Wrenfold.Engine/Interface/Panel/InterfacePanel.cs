@@ -144,6 +144,7 @@ public sealed class InterfacePanel
     /// <summary>Sends a press. Returns whether the panel took it (something was hit or captured it).</summary>
     public bool PointerDown(int pointerId, Vector2 position, int button = 0)
     {
+        DropHiddenTargets();
         _pointerPositions[pointerId] = position;
         _pressedPointers.Add(pointerId);
         HideTooltip(suppress: true);
@@ -164,6 +165,7 @@ public sealed class InterfacePanel
 
     public bool PointerMove(int pointerId, Vector2 position)
     {
+        DropHiddenTargets();
         _pointerPositions[pointerId] = position;
         var hit = Pick(position);
         if (pointerId == MousePointer)
@@ -185,6 +187,7 @@ public sealed class InterfacePanel
     /// <summary>Sends a release; a capture still held afterwards ends, since the pointer is gone.</summary>
     public bool PointerUp(int pointerId, Vector2 position, int button = 0)
     {
+        DropHiddenTargets();
         _pointerPositions[pointerId] = position;
         _pressedPointers.Remove(pointerId);
         var target = GetCapturingElement(pointerId) ?? Pick(position);
@@ -200,6 +203,7 @@ public sealed class InterfacePanel
     /// <summary>Tells the element holding a pressed pointer (or under it) that the pointer was taken away, and ends its capture.</summary>
     public bool PointerCancel(int pointerId)
     {
+        DropHiddenTargets();
         var position = _pointerPositions.GetValueOrDefault(pointerId);
         var pressed = _pressedPointers.Remove(pointerId);
         var target = GetCapturingElement(pointerId) ?? (pressed ? Pick(position) : null);
@@ -222,6 +226,7 @@ public sealed class InterfacePanel
     /// <summary>Sends an editing key to the focused element. Returns whether one took it.</summary>
     public bool KeyDown(InterfaceKey key)
     {
+        DropHiddenTargets();
         if (FocusedElement is not { } focused || key == InterfaceKey.None)
             return false;
         Dispatch(new KeyDownEvent { Key = key }, focused);
@@ -232,6 +237,7 @@ public sealed class InterfacePanel
     public bool TypeText(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        DropHiddenTargets();
         if (FocusedElement == null)
             return false;
         foreach (var rune in text.EnumerateRunes())
@@ -335,6 +341,33 @@ public sealed class InterfacePanel
         _popup = null;
         _popupOwner = null;
         popup.RemoveFromHierarchy();
+    }
+
+    /// <summary>
+    /// An element hidden (display none, or not visible, itself or an ancestor) gives up its keyboard focus and
+    /// pointer captures, as one removed does: a closed screen must not keep swallowing typing or pointer moves.
+    /// </summary>
+    internal void DropHiddenTargets()
+    {
+        if (FocusedElement is { } focused && !IsShown(focused))
+            SetFocus(null);
+        if (_captures.Count == 0)
+            return;
+        foreach (var (pointerId, holder) in _captures.ToArray())
+        {
+            if (!IsShown(holder))
+                ReleasePointer(pointerId, holder);
+        }
+    }
+
+    private static bool IsShown(VisualElement element)
+    {
+        for (var e = element; e != null; e = e.Parent)
+        {
+            if (!e.IsDisplayed || !e.Visible)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Called as an element leaves the panel: it gives up its captures, focus and hover.</summary>
