@@ -73,6 +73,7 @@ public sealed class Scene
         ThrowIfUnloaded();
         if (parent is not null && !ReferenceEquals(parent.Scene, this))
             throw new InvalidOperationException($"'{parent.Name}' is not in scene '{Name}'.");
+        parent?.ThrowIfDestroyed();
         return ObjectCopier.Copy(original, this, parent, position, rotation);
     }
 

@@ -197,6 +197,8 @@ public sealed class Transform
                 throw new ArgumentException($"'{parent.SceneObject.Name}' is inside '{SceneObject.Name}'; a parent cannot be its own descendant.", nameof(parent));
             if (!ReferenceEquals(parent.SceneObject.Scene, SceneObject.Scene))
                 throw new InvalidOperationException($"'{SceneObject.Name}' and '{parent.SceneObject.Name}' belong to different scenes.");
+            // Under a destroyed parent the object would drop out of the scene without ever being destroyed itself.
+            parent.SceneObject.ThrowIfDestroyed();
         }
         SceneObject.ThrowIfDestroyed();
 
