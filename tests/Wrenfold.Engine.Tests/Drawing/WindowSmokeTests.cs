@@ -8,6 +8,8 @@ using Color = Wrenfold.Engine.Rendering.Color;
 namespace Wrenfold.Engine.Tests.Drawing;
 
 /// <summary>Opens the real window (under a virtual screen in CI); skipped when there is no display.</summary>
+/// <remarks>It also changes DISPLAY for a while, so it runs apart from every other test that opens a window.</remarks>
+[Collection(Interface.WindowTests.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "wrenfold-draw-" + Guid.NewGuid().ToString("N"));
