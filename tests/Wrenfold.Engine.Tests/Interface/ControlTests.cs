@@ -245,6 +245,26 @@ public class ControlTests
     }
 
     [Fact]
+    public void HidingAScreenClosesItsOpenListAndShowsNoTooltipForIt()
+    {
+        var dropdown = Place(new DropdownField("Profil local", ["Joueur 1", "Joueur 2"], 1));
+        dropdown.Tooltip = "Profil utilisé sur cet appareil";
+        var box = dropdown.Input.WorldBound;
+        _fixture.Click(box.X + 5, box.Y + 5);
+        Panel.PointerMove(0, new Vector2(box.X + 6, box.Y + 5));
+        Assert.True(dropdown.IsOpen);
+
+        dropdown.Parent!.Style.Display = DisplayStyle.None;
+        Panel.Update(1f);
+        Panel.Update(1f);
+
+        Assert.False(dropdown.IsOpen);
+        Assert.Null(Panel.HoveredElement);
+        Assert.Null(Panel.ShownTooltip);
+        Assert.DoesNotContain(Panel.GetDrawList().Commands, c => c.Text is "Joueur 1" or "Profil utilisé sur cet appareil");
+    }
+
+    [Fact]
     public void DropdownIndexOutsideTheChoicesIsRefused()
     {
         var dropdown = new DropdownField("Profil", ["a"]);

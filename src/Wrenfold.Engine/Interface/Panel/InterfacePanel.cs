@@ -249,9 +249,10 @@ public sealed class InterfacePanel
         return true;
     }
 
-    /// <summary>Advances hover time and shows the tooltip of the hovered element once the mouse has rested long enough.</summary>
+    /// <summary>Lets hidden elements go (see <see cref="DropHiddenTargets"/>), advances hover time and shows the tooltip of the hovered element once the mouse has rested long enough.</summary>
     public void Update(float deltaSeconds)
     {
+        DropHiddenTargets();
         if (_tooltipSuppressed || _tooltip.IsDisplayed || TooltipOf(HoveredElement) is not { } text)
             return;
         _hoverTime += Math.Max(0f, deltaSeconds);
@@ -344,13 +345,18 @@ public sealed class InterfacePanel
     }
 
     /// <summary>
-    /// An element hidden (display none, or not visible, itself or an ancestor) gives up its keyboard focus and
-    /// pointer captures, as one removed does: a closed screen must not keep swallowing typing or pointer moves.
+    /// An element hidden (display none, or not visible, itself or an ancestor) gives up its keyboard focus,
+    /// pointer captures, hover and open list, as one removed does: a closed screen must not keep swallowing
+    /// typing or pointer moves, nor show a tooltip or a list.
     /// </summary>
     internal void DropHiddenTargets()
     {
         if (FocusedElement is { } focused && !IsShown(focused))
             SetFocus(null);
+        if (HoveredElement is { } hovered && !IsShown(hovered))
+            SetHovered(null);
+        if (_popupOwner is { } owner && !IsShown(owner))
+            ClosePopup();
         if (_captures.Count == 0)
             return;
         foreach (var (pointerId, holder) in _captures.ToArray())
