@@ -99,7 +99,7 @@ public sealed class InterfaceHost
         || _pointerPositions.TryGetValue(pointerId, out var position) && IsPointerOverInterface(pointerId, position);
 
     /// <summary>Whether a text field has keyboard focus, so that typing should not drive the game.</summary>
-    public bool IsTextInputActive => Focused() != null;
+    public bool IsTextInputActive => _panels.Any(p => p.HasShownFocus);
 
     /// <summary>Sends a press to the topmost panel that takes it. Returns whether one did.</summary>
     public bool PointerDown(int pointerId, Vector2 screenPosition, int button = 0)

@@ -366,6 +366,9 @@ public sealed class InterfacePanel
         }
     }
 
+    /// <summary>Whether an element that is still shown has the keyboard focus.</summary>
+    internal bool HasShownFocus => FocusedElement is { } focused && IsShown(focused);
+
     private static bool IsShown(VisualElement element)
     {
         for (var e = element; e != null; e = e.Parent)
