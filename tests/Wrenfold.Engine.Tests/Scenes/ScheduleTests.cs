@@ -154,6 +154,32 @@ public sealed class ScheduleTests : IDisposable
     }
 
     [Fact]
+    public void An_object_that_hides_itself_on_waking_keeps_its_children_asleep()
+    {
+        var scene = _host.LoadEmpty();
+        var shelf = scene.CreateObject("shelf");
+        shelf.SetActive(false);
+        var panel = shelf.CreateChild("panel");
+        panel.AddComponent<HidesOnAwake>();
+        panel.CreateChild("button").AddRecorder(_journal, "button");
+        var template = new Template("Hint");
+        template.Root.AddComponent<HidesOnAwake>();
+        template.Root.CreateChild("text");
+
+        shelf.SetActive(true);
+        var hint = scene.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        _host.Frame();
+
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.False(panel.FindChild("button")!.ActiveInHierarchy);
+        Assert.Empty(_journal);
+        Assert.False(hint.FindChild("text")!.ActiveInHierarchy);
+
+        panel.SetActive(true);
+        Assert.Equal(["button:Awake", "button:OnEnable"], _journal);
+    }
+
+    [Fact]
     public void A_throwing_component_is_logged_with_its_object_name_and_the_loop_goes_on()
     {
         var scene = _host.LoadEmpty();
@@ -251,6 +277,11 @@ public sealed class ScheduleTests : IDisposable
                 Assert.False(Target.IsDestroyed);
             }
         }
+    }
+
+    private sealed class HidesOnAwake : Component
+    {
+        protected override void Awake() => SceneObject.SetActive(false);
     }
 
     private sealed class Thrower : Component
