@@ -265,6 +265,21 @@ public class ControlTests
     }
 
     [Fact]
+    public void ReplacingTheChoicesOfAnOpenDropdownClosesItsStaleList()
+    {
+        var dropdown = Place(new DropdownField("Profil local", ["Joueur 1", "Joueur 2", "Joueur 3"], 0));
+        var box = dropdown.Input.WorldBound;
+        _fixture.Click(box.X + 5, box.Y + 5);
+        Assert.True(dropdown.IsOpen);
+
+        dropdown.Choices = ["Joueur 1"];
+
+        Assert.False(dropdown.IsOpen);
+        Assert.DoesNotContain(Panel.GetDrawList().Commands, c => c.Text == "Joueur 3");
+        Assert.Equal("Joueur 1", dropdown.Value);
+    }
+
+    [Fact]
     public void DropdownIndexOutsideTheChoicesIsRefused()
     {
         var dropdown = new DropdownField("Profil", ["a"]);
