@@ -61,6 +61,19 @@ public class ControlTests
     }
 
     [Fact]
+    public void AClickHandlerThatClosesItsScreenStillReportsAFailureToThePanel()
+    {
+        var button = Place(new Button("Fermer"));
+        button.Clicked += () => button.Parent!.RemoveFromHierarchy();
+        button.Clicked += () => throw new InvalidOperationException("after closing");
+
+        _fixture.Click(110, 110);
+
+        Assert.Single(_fixture.Errors);
+        Assert.Contains("after closing", _fixture.Errors[0]);
+    }
+
+    [Fact]
     public void TextFieldTakesFocusOnClickAndEditsAtTheCaret()
     {
         var changes = new List<(string, string)>();
