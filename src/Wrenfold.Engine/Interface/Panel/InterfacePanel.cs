@@ -79,6 +79,9 @@ public sealed class InterfacePanel
     /// <summary>Documents are drawn in increasing order and hit-tested from the highest down.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>The document component that made this panel, if one did.</summary>
+    internal InterfaceDocument? Document { get; init; }
+
     /// <summary>Where exceptions from handlers of this panel are reported; <see cref="DefaultErrorLog"/> when null.</summary>
     public Action<string, Exception>? ErrorLog { get; set; }
 
