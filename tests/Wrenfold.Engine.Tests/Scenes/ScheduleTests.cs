@@ -77,6 +77,12 @@ public sealed class ScheduleTests : IDisposable
         Assert.Equal(10, steps.Count);
         Assert.Equal(time, _host.Runtime.Time.Time);
         Assert.InRange(_host.Runtime.Time.UnscaledTime, 5.99f, 6.01f);
+
+        // Sped-up time is capped too: the cap bounds the game time of a frame, not its real length.
+        _host.Runtime.Time.TimeScale = 4;
+        _host.Frame(5f);
+        Assert.Equal(20, steps.Count);
+        Assert.Equal(time + 0.2f, _host.Runtime.Time.Time, 4);
     }
 
     [Fact]
