@@ -20,8 +20,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _shadowDisc = BuildShadowDisc();
     private readonly ShadowMap? _shadowMap;
     private readonly InstanceBatches<Mesh> _casters = new(ReferenceEqualityComparer.Instance);
-    private readonly InstanceBatches<(Mesh Mesh, Color Color)> _opaque = new();
-    private readonly InstanceBatches<(Mesh Mesh, Color Color)> _blobs = new();
+    private readonly InstanceBatches<(Mesh Mesh, Color Color, bool Mirrored)> _opaque = new();
+    private readonly InstanceBatches<(Mesh Mesh, Color Color, bool Mirrored)> _blobs = new();
 
     public SceneRenderer(bool sunShadows) => _shadowMap = sunShadows ? new ShadowMap() : null;
 
@@ -64,7 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (centre, radius) = Frustum.Bounds(mesh, model);
             if (!frustum.Intersects(centre, radius))
                 continue;
-            _opaque.Add((mesh, renderer.Material?.Color ?? Color.White), mesh, Conversion.ToRaylib(model));
+            // A mirroring placement (a negative scale) turns the winding once more: its faces cull the other way.
+            var mirrored = model.GetDeterminant() < 0;
+            _opaque.Add((mesh, renderer.Material?.Color ?? Color.White, mirrored), mesh, Conversion.ToRaylib(model));
             DrawnRenderers++;
         }
         DrawLit(_opaque);
@@ -111,13 +113,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             settings.FogEnd, settings.FogEnabled);
     }
 
-    /// <summary>One instanced call per mesh and colour.</summary>
-    private void DrawLit(InstanceBatches<(Mesh Mesh, Color Color)> batches)
+    /// <summary>One instanced call per mesh, colour and handedness.</summary>
+    private void DrawLit(InstanceBatches<(Mesh Mesh, Color Color, bool Mirrored)> batches)
     {
         foreach (var (key, batch) in batches.End())
         {
             _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversion.ToRaylib(key.Color);
+            if (key.Mirrored)
+                Rlgl.SetCullFace(CullFaceBack);
             DrawMeshInstanced(_meshes.Get(batch.Mesh), _shader.Material, batch.Models, batch.Count);
+            if (key.Mirrored)
+                Rlgl.SetCullFace(CullFaceFront);
         }
     }
 
@@ -135,7 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = Matrix4x4.CreateScale(shadow.Radius, 1, shadow.Radius) * Matrix4x4.CreateTranslation(position);
             // Quantised darkness, so shadows of equal opacity share one call.
             var quantised = MathF.Round(alpha * 32) / 32;
-            _blobs.Add((_shadowDisc, new Color(0.02f, 0.03f, 0.02f, quantised)), _shadowDisc, Conversion.ToRaylib(model));
+            _blobs.Add((_shadowDisc, new Color(0.02f, 0.03f, 0.02f, quantised), false), _shadowDisc, Conversion.ToRaylib(model));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

@@ -107,7 +107,7 @@ public sealed class Clock
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         _unscaledTime += unscaledDelta;
-        _deltaTime = Math.Min(unscaledDelta, _maximumDeltaTime) * _timeScale;
+        _deltaTime = Math.Min(unscaledDelta * _timeScale, _maximumDeltaTime);
         _time += _deltaTime;
         _accumulator += _deltaTime;
     }

@@ -7,8 +7,8 @@ namespace Wrenfold.Engine.Scenes;
 
 /// <summary>
 /// Deep copy of an object tree. Components are cloned field for field; fields that point into the copied
-/// tree (objects, transforms, components, also inside arrays and lists) are redirected to the copies, and
-/// arrays and lists are duplicated so copies never share mutable collections. Any other reference
+/// tree (objects, transforms, components, also inside arrays, lists, dictionaries and sets) are redirected to the
+/// copies, and those collections are duplicated so copies never share them. Any other reference
 /// (meshes, materials, definitions) is shared, as assets are.
 /// </summary>
 internal static class ObjectCopier
@@ -80,18 +80,41 @@ internal static class ObjectCopier
                             clone.SetValue(MapValue(item, map), i);
                 return clone;
             }
-            case IList list when value.GetType().IsGenericType
-                                 && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when IsGeneric(value, typeof(List<>)):
             {
                 var clone = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list)
                     clone.Add(item is null ? null : MapValue(item, map));
                 return clone;
             }
+            case IDictionary dictionary when IsGeneric(value, typeof(Dictionary<,>)):
+            {
+                var clone = (IDictionary)Activator.CreateInstance(value.GetType(), dictionary.Count,
+                    ComparerOf(value))!;
+                foreach (DictionaryEntry entry in dictionary)
+                    clone[MapValue(entry.Key, map)] = entry.Value is null ? null : MapValue(entry.Value, map);
+                return clone;
+            }
+            case IEnumerable set when IsGeneric(value, typeof(HashSet<>)):
+            {
+                var type = value.GetType();
+                var clone = Activator.CreateInstance(type, 0, ComparerOf(value))!;
+                var add = type.GetMethod(nameof(HashSet<object>.Add))!;
+                foreach (var item in set)
+                    add.Invoke(clone, [item is null ? null : MapValue(item, map)]);
+                return clone;
+            }
             default:
                 return value;
         }
     }
+
+    private static bool IsGeneric(object value, Type definition) =>
+        value.GetType() is { IsGenericType: true } type && type.GetGenericTypeDefinition() == definition;
+
+    // Keeps a case-insensitive or custom comparer on the copy.
+    private static object? ComparerOf(object collection) =>
+        collection.GetType().GetProperty(nameof(Dictionary<object, object>.Comparer))!.GetValue(collection);
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {

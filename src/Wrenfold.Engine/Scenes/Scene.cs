@@ -73,6 +73,7 @@ public sealed class Scene
         ThrowIfUnloaded();
         if (parent is not null && !ReferenceEquals(parent.Scene, this))
             throw new InvalidOperationException($"'{parent.Name}' is not in scene '{Name}'.");
+        parent?.ThrowIfDestroyed();
         return ObjectCopier.Copy(original, this, parent, position, rotation);
     }
 
@@ -173,14 +174,20 @@ public sealed class Scene
         var components = root.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            // A callback (say, an awake that hides its own object) turned this object back: that nested change
+            // has already set the whole subtree, so going on would wake children under an inactive parent.
+            if (root.ActiveInHierarchy != active) return;
             var component = components[i];
             if (component.IsDestroyed) continue;
             if (active) Activate(component);
             else if (component.IsEnabledCalled) Disable(component);
         }
         foreach (var child in root.Transform.Children.ToArray())
+        {
+            if (root.ActiveInHierarchy != active) return;
             if (child.SceneObject.ActiveSelf && child.SceneObject.ActiveInHierarchy != active)
                 SetSubtreeActive(child.SceneObject, active);
+        }
     }
 
     private void Activate(Component component)

@@ -82,8 +82,11 @@ public sealed class Transform
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
-    /// <summary>World scale as the product of the chain's local scales (exact without skewing rotations).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    /// <summary>
+    /// World scale along the object's own axes: exact unless a turned child of a non-uniformly scaled parent
+    /// is skewed, where it is the nearest unskewed size.
+    /// </summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : ScaleAlong(LocalToWorldMatrix, Rotation);
 
     /// <summary>The object's +x axis in the world; <see cref="Up"/> and <see cref="Forward"/> are +y and +z.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -194,12 +197,14 @@ public sealed class Transform
                 throw new ArgumentException($"'{parent.SceneObject.Name}' is inside '{SceneObject.Name}'; a parent cannot be its own descendant.", nameof(parent));
             if (!ReferenceEquals(parent.SceneObject.Scene, SceneObject.Scene))
                 throw new InvalidOperationException($"'{SceneObject.Name}' and '{parent.SceneObject.Name}' belong to different scenes.");
+            // Under a destroyed parent the object would drop out of the scene without ever being destroyed itself.
+            parent.SceneObject.ThrowIfDestroyed();
         }
         SceneObject.ThrowIfDestroyed();
 
         var position = Position;
         var rotation = Rotation;
-        var scale = LossyScale;
+        var world = LocalToWorldMatrix;
 
         var wasActive = SceneObject.ActiveInHierarchy;
         if (_parent is null) SceneObject.Scene?.RemoveRoot(SceneObject);
@@ -212,14 +217,23 @@ public sealed class Transform
         {
             _localPosition = parent is null ? position : Vector3.Transform(position, parent.WorldToLocalMatrix);
             _localRotation = parent is null ? rotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
-            _localScale = parent is null ? scale : SafeDivide(scale, parent.LossyScale);
+            // The parent's scale acts along its own axes, which a turned child does not share: divide it out
+            // through the matrices rather than axis by axis.
+            _localScale = ScaleAlong(parent is null ? world : world * parent.WorldToLocalMatrix, _localRotation);
         }
         Touch();
         SceneObject.HierarchyChanged(wasActive);
     }
 
-    private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
-        new(b.X == 0 ? a.X : a.X / b.X, b.Y == 0 ? a.Y : a.Y / b.Y, b.Z == 0 ? a.Z : a.Z / b.Z);
+    /// <summary>The scale of <paramref name="matrix"/> along the axes of <paramref name="rotation"/> (signed, so mirroring stays).</summary>
+    private static Vector3 ScaleAlong(in Matrix4x4 matrix, Quaternion rotation)
+    {
+        var axes = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Vector3(
+            (matrix.M11 * axes.M11) + (matrix.M12 * axes.M12) + (matrix.M13 * axes.M13),
+            (matrix.M21 * axes.M21) + (matrix.M22 * axes.M22) + (matrix.M23 * axes.M23),
+            (matrix.M31 * axes.M31) + (matrix.M32 * axes.M32) + (matrix.M33 * axes.M33));
+    }
 
     internal void SetParentForCreation(Transform parent)
     {

@@ -8,6 +8,8 @@ using Color = Wrenfold.Engine.Rendering.Color;
 namespace Wrenfold.Engine.Tests.Drawing;
 
 /// <summary>Opens the real window (under a virtual screen in CI); skipped when there is no display.</summary>
+/// <remarks>It also changes DISPLAY for a while, so it runs apart from every other test that opens a window.</remarks>
+[Collection(Interface.WindowTests.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "wrenfold-draw-" + Guid.NewGuid().ToString("N"));
@@ -54,6 +56,58 @@ public sealed class WindowSmokeTests : IDisposable
                     colours.Add((c.R, c.G, c.B));
                 }
             Assert.True(colours.Count > 20, $"only {colours.Count} colours drawn");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    [SkippableFact]
+    public void An_object_with_a_negative_scale_is_drawn_as_the_mirror_image_of_its_original()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        var screenshot = Path.Combine(_directory, "mirror.png");
+        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
+        // Two cubes mirror images of each other across x = 0, under a sun and a camera on that plane: the
+        // picture must be symmetric. Drawn inside out, the mirrored cube would show its far faces instead.
+        runtime.Scenes.Register("Mirror", scene =>
+        {
+            scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation =
+                Quaternion.CreateFromYawPitchRoll(0, 0.9f, 0);
+            var original = Primitives.CreateCube(scene, "Original", color: new Color(0.9f, 0.5f, 0.2f));
+            original.Transform.Position = new Vector3(-1.5f, 0, 0);
+            original.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0);
+            var mirrored = Primitives.CreateCube(scene, "Mirrored", color: new Color(0.9f, 0.5f, 0.2f));
+            mirrored.Transform.Position = new Vector3(1.5f, 0, 0);
+            mirrored.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.5f, 0.3f, 0);
+            mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+            var camera = scene.CreateObject("Camera").AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 0, -5);
+            camera.Transform.LookAt(Vector3.Zero);
+        });
+        var host = new RaylibHost(runtime, new RaylibHostOptions
+        {
+            Width = 320, Height = 180, TargetFrameRate = 0, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 0.2f,
+            SunShadows = false,
+        });
+        runtime.Scenes.Load("Mirror");
+
+        Assert.Equal(0, host.Run());
+
+        var image = LoadImage(screenshot);
+        try
+        {
+            var unlike = 0;
+            for (var y = 0; y < image.Height; y++)
+                for (var x = 0; x < image.Width / 2; x++)
+                {
+                    var left = GetImageColor(image, x, y);
+                    var right = GetImageColor(image, image.Width - 1 - x, y);
+                    if (Math.Abs(left.R - right.R) + Math.Abs(left.G - right.G) + Math.Abs(left.B - right.B) > 30)
+                        unlike++;
+                }
+            Assert.True(unlike < 40, $"{unlike} pixels differ from their mirror image");
         }
         finally
         {

@@ -61,6 +61,19 @@ public class ControlTests
     }
 
     [Fact]
+    public void AClickHandlerThatClosesItsScreenStillReportsAFailureToThePanel()
+    {
+        var button = Place(new Button("Fermer"));
+        button.Clicked += () => button.Parent!.RemoveFromHierarchy();
+        button.Clicked += () => throw new InvalidOperationException("after closing");
+
+        _fixture.Click(110, 110);
+
+        Assert.Single(_fixture.Errors);
+        Assert.Contains("after closing", _fixture.Errors[0]);
+    }
+
+    [Fact]
     public void TextFieldTakesFocusOnClickAndEditsAtTheCaret()
     {
         var changes = new List<(string, string)>();
@@ -87,6 +100,27 @@ public class ControlTests
         _fixture.Click(1000, 600); // elsewhere
         Assert.False(field.IsFocused);
         Assert.False(Panel.KeyDown(InterfaceKey.Backspace));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFieldHiddenWhileFocusedLosesTheFocusAndTakesNoMoreTyping(bool displayNone)
+    {
+        var field = Place(new TextField("Serveur", "abc"));
+        var screen = field.Parent!;
+        field.Focus();
+        Assert.True(Panel.TypeText("d"));
+
+        if (displayNone)
+            screen.Style.Display = DisplayStyle.None;
+        else
+            screen.Visible = false;
+
+        Assert.False(Panel.TypeText("e"));
+        Assert.False(Panel.KeyDown(InterfaceKey.Backspace));
+        Assert.False(field.IsFocused);
+        Assert.Equal("abcd", field.Value);
     }
 
     [Fact]
@@ -221,6 +255,41 @@ public class ControlTests
         Assert.False(dropdown.IsOpen);
         Assert.Equal(0, clicks);
         Assert.Equal(["Joueur 1"], changes);
+    }
+
+    [Fact]
+    public void HidingAScreenClosesItsOpenListAndShowsNoTooltipForIt()
+    {
+        var dropdown = Place(new DropdownField("Profil local", ["Joueur 1", "Joueur 2"], 1));
+        dropdown.Tooltip = "Profil utilisé sur cet appareil";
+        var box = dropdown.Input.WorldBound;
+        _fixture.Click(box.X + 5, box.Y + 5);
+        Panel.PointerMove(0, new Vector2(box.X + 6, box.Y + 5));
+        Assert.True(dropdown.IsOpen);
+
+        dropdown.Parent!.Style.Display = DisplayStyle.None;
+        Panel.Update(1f);
+        Panel.Update(1f);
+
+        Assert.False(dropdown.IsOpen);
+        Assert.Null(Panel.HoveredElement);
+        Assert.Null(Panel.ShownTooltip);
+        Assert.DoesNotContain(Panel.GetDrawList().Commands, c => c.Text is "Joueur 1" or "Profil utilisé sur cet appareil");
+    }
+
+    [Fact]
+    public void ReplacingTheChoicesOfAnOpenDropdownClosesItsStaleList()
+    {
+        var dropdown = Place(new DropdownField("Profil local", ["Joueur 1", "Joueur 2", "Joueur 3"], 0));
+        var box = dropdown.Input.WorldBound;
+        _fixture.Click(box.X + 5, box.Y + 5);
+        Assert.True(dropdown.IsOpen);
+
+        dropdown.Choices = ["Joueur 1"];
+
+        Assert.False(dropdown.IsOpen);
+        Assert.DoesNotContain(Panel.GetDrawList().Commands, c => c.Text == "Joueur 3");
+        Assert.Equal("Joueur 1", dropdown.Value);
     }
 
     [Fact]

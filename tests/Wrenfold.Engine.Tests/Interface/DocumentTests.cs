@@ -35,6 +35,27 @@ public class DocumentTests : IDisposable
     }
 
     [Fact]
+    public void A_document_copied_from_a_template_keeps_its_settings_and_order_on_a_panel_of_its_own()
+    {
+        var settings = new PanelSettings { Name = "WrenfoldPanel" };
+        var template = new Engine.Scenes.Template("Sign");
+        var original = template.Root.AddComponent<InterfaceDocument>();
+        original.PanelSettings = settings;
+        original.SortingOrder = 7;
+
+        var copy = template.Instantiate(_host.Scene, Vector3.Zero, Quaternion.Identity).GetComponent<InterfaceDocument>()!;
+        var other = template.Instantiate(_host.Scene, Vector3.One, Quaternion.Identity).GetComponent<InterfaceDocument>()!;
+
+        Assert.NotSame(original.Panel, copy.Panel);
+        Assert.NotSame(copy.Panel, other.Panel);
+        Assert.Same(settings, copy.PanelSettings);
+        Assert.Equal(7, copy.SortingOrder);
+        copy.SceneObject.Destroy();
+        _host.Frame();
+        Assert.Equal([other.Panel], System.Host.Panels);
+    }
+
+    [Fact]
     public void MouseClicksReachButtonsAndTheWorldGetsTheRest()
     {
         var hud = Document("HUD");

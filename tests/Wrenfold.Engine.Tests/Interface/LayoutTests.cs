@@ -24,6 +24,33 @@ public class LayoutTests
     }
 
     [Fact]
+    public void TextLaidOutBeforeTheRealFontIsMeasuredAgainWithIt()
+    {
+        var row = PanelFixture.Box(0, 0, 100, 100);
+        row.Style.FlexDirection = FlexDirection.Row;
+        var label = new Label("Bois brut");
+        var note = new Label("Coffre");
+        row.Add(label);
+        row.Add(note);
+        _fixture.Root.Add(row);
+        Assert.Equal(72f, label.Layout.Width, 3);
+
+        _fixture.Panel.TextMeasurer = new DoubleWidthMeasurer();
+
+        Assert.Equal(100f, label.Layout.Width, 3); // 144 wide now: capped at the row
+        Assert.Equal(["Bois", "brut"], label.Block.Lines);
+        Assert.Equal(96f, note.Layout.Width, 3);
+    }
+
+    private sealed class DoubleWidthMeasurer : ITextMeasurer
+    {
+        public float Width(ReadOnlySpan<char> text, FontAsset font, float size, float scale) =>
+            2 * FixedTextMeasurer.Instance.Width(text, font, size, scale);
+
+        public float LineHeight(FontAsset font, float size) => FixedTextMeasurer.Instance.LineHeight(font, size);
+    }
+
+    [Fact]
     public void BottomAndRightAnchorsMeasureFromTheFarEdges()
     {
         var corner = new VisualElement();

@@ -115,6 +115,10 @@ public class PanelTests
         host.TypeText("!");
         Assert.False(fieldA.IsFocused);
         Assert.Equal("b!", fieldB.Value);
+        b.Root.Style.Display = DisplayStyle.None; // the screen closed with its field focused
+        Assert.False(host.IsTextInputActive);
+        b.Root.Style.Display = DisplayStyle.Flex;
+        fieldB.Focus();
         host.PointerDown(0, new Vector2(700, 600));
         Assert.False(host.IsTextInputActive);
         Assert.False(host.TypeText("?"));

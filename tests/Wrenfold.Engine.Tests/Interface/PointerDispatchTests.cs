@@ -167,6 +167,26 @@ public class PointerDispatchTests
         Assert.Null(Panel.GetCapturingElement(0));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HidingTheCapturingElementOrItsParentEndsTheCaptureSoMovesReachWhatIsUnder(bool displayNone)
+    {
+        var (outer, middle, inner) = Nest();
+        Panel.PointerDown(0, new Vector2(25, 25));
+        inner.CapturePointer(0);
+        _log.Clear();
+
+        if (displayNone)
+            middle.Style.Display = DisplayStyle.None;
+        else
+            middle.Visible = false;
+        Panel.PointerMove(0, new Vector2(30, 30));
+
+        Assert.Equal(["lost inner 0", "move outer 0"], _log);
+        Assert.Null(Panel.GetCapturingElement(0));
+    }
+
     [Fact]
     public void AnExceptionInAHandlerIsLoggedAndDispatchGoesOn()
     {

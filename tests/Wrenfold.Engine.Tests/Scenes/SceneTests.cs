@@ -104,6 +104,23 @@ public sealed class SceneTests : IDisposable
         Assert.Contains(_host.Log.Entries, e => e.Source == "phoenix" && e.Message.Contains("unloaded"));
     }
 
+    [Fact]
+    public void Nothing_can_be_put_under_a_destroyed_object()
+    {
+        var scene = _host.Load("First");
+        var gone = scene.RootObjects[0];
+        gone.Destroy();
+        _host.Frame();
+        var two = scene.FindObject("two")!;
+        var template = new Template("Plank");
+
+        Assert.Throws<InvalidOperationException>(() => two.Transform.SetParent(gone.Transform));
+        Assert.Throws<InvalidOperationException>(() => scene.CreateObject("child", gone));
+        Assert.Throws<InvalidOperationException>(() => template.Instantiate(gone, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+        Assert.Same(two, scene.RootObjects[0]);
+        Assert.Equal(2, scene.RootObjects.Count);
+    }
+
     private sealed class Mark : Component;
 
     private sealed class Phoenix : Component

@@ -77,6 +77,12 @@ public sealed class ScheduleTests : IDisposable
         Assert.Equal(10, steps.Count);
         Assert.Equal(time, _host.Runtime.Time.Time);
         Assert.InRange(_host.Runtime.Time.UnscaledTime, 5.99f, 6.01f);
+
+        // Sped-up time is capped too: the cap bounds the game time of a frame, not its real length.
+        _host.Runtime.Time.TimeScale = 4;
+        _host.Frame(5f);
+        Assert.Equal(20, steps.Count);
+        Assert.Equal(time + 0.2f, _host.Runtime.Time.Time, 4);
     }
 
     [Fact]
@@ -151,6 +157,32 @@ public sealed class ScheduleTests : IDisposable
         _host.Frames(2);
         Assert.Equal(["Awake"], _journal);
         Assert.False(guard.Enabled);
+    }
+
+    [Fact]
+    public void An_object_that_hides_itself_on_waking_keeps_its_children_asleep()
+    {
+        var scene = _host.LoadEmpty();
+        var shelf = scene.CreateObject("shelf");
+        shelf.SetActive(false);
+        var panel = shelf.CreateChild("panel");
+        panel.AddComponent<HidesOnAwake>();
+        panel.CreateChild("button").AddRecorder(_journal, "button");
+        var template = new Template("Hint");
+        template.Root.AddComponent<HidesOnAwake>();
+        template.Root.CreateChild("text");
+
+        shelf.SetActive(true);
+        var hint = scene.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        _host.Frame();
+
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.False(panel.FindChild("button")!.ActiveInHierarchy);
+        Assert.Empty(_journal);
+        Assert.False(hint.FindChild("text")!.ActiveInHierarchy);
+
+        panel.SetActive(true);
+        Assert.Equal(["button:Awake", "button:OnEnable"], _journal);
     }
 
     [Fact]
@@ -251,6 +283,11 @@ public sealed class ScheduleTests : IDisposable
                 Assert.False(Target.IsDestroyed);
             }
         }
+    }
+
+    private sealed class HidesOnAwake : Component
+    {
+        protected override void Awake() => SceneObject.SetActive(false);
     }
 
     private sealed class Thrower : Component

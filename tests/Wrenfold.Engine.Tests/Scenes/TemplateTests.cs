@@ -15,6 +15,8 @@ public sealed class TemplateTests : IDisposable
         public int Units = 3;
         public float[] Weights = [1, 2];
         public List<string> Tags = ["wood"];
+        public Dictionary<string, int> Stock = new(StringComparer.OrdinalIgnoreCase) { ["plank"] = 1 };
+        public HashSet<Settings> Linked = [];
         public SceneObject? Handle;
         public Settings? Peer;
         public bool Started;
@@ -34,6 +36,7 @@ public sealed class TemplateTests : IDisposable
         wheel.SetActive(false);
         body.Handle = handle;
         body.Peer = handle.AddComponent<Settings>();
+        body.Linked.Add(body.Peer);
         return template;
     }
 
@@ -87,6 +90,8 @@ public sealed class TemplateTests : IDisposable
         a.Units = 99;
         a.Weights[0] = 42;
         a.Tags.Add("plank");
+        a.Stock["PLANK"] = 5;
+        a.Linked.Clear();
         first.FindChild("Handle")!.Transform.LocalPosition = Vector3.Zero;
 
         foreach (var other in new[] { template.Root, second })
@@ -95,6 +100,8 @@ public sealed class TemplateTests : IDisposable
             Assert.Equal(7, settings.Units);
             Assert.Equal([1f, 2f], settings.Weights);
             Assert.Equal(["wood"], settings.Tags);
+            Assert.Equal(1, settings.Stock["plank"]);
+            Assert.Same(other.FindChild("Handle")!.GetComponent<Settings>(), Assert.Single(settings.Linked));
             Assert.Equal(new Vector3(0, 0, 1), other.FindChild("Handle")!.Transform.LocalPosition);
         }
     }

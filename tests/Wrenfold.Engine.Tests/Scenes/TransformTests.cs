@@ -77,6 +77,33 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(o, scene.RootObjects[^1]);
     }
 
+    [Fact]
+    public void Reparenting_under_a_turned_stretched_parent_keeps_the_object_s_world_size()
+    {
+        var scene = _host.LoadEmpty();
+        var parent = scene.CreateObject("parent");
+        parent.Transform.Rotation = Yaw(90);
+        parent.Transform.LocalScale = new Vector3(2, 1, 3);
+        var box = scene.CreateObject("box");
+        box.Transform.Position = new Vector3(1, 0, 0);
+        box.Transform.Rotation = Yaw(180);
+        box.Transform.LocalScale = new Vector3(1, 2, 4);
+        var corners = new[] { Vector3.One, new Vector3(-1, 1, 0.5f), new Vector3(0.5f, -1, -1) };
+        var before = corners.Select(box.Transform.TransformPoint).ToArray();
+
+        box.Transform.SetParent(parent.Transform);
+
+        for (var i = 0; i < corners.Length; i++)
+            Near(before[i], box.Transform.TransformPoint(corners[i]));
+        Near(new Vector3(1f / 3f, 2, 2), box.Transform.LocalScale);
+        Near(new Vector3(1, 2, 4), box.Transform.LossyScale);
+
+        box.Transform.SetParent(null);
+        for (var i = 0; i < corners.Length; i++)
+            Near(before[i], box.Transform.TransformPoint(corners[i]));
+        Near(new Vector3(1, 2, 4), box.Transform.LocalScale);
+    }
+
     [Theory]
     [InlineData(3f, 0f, 4f)]
     [InlineData(-2f, 5f, -1f)]

@@ -10,7 +10,6 @@ namespace Wrenfold.Engine.Interface;
 public sealed class InterfaceDocument : Component
 {
     private InterfacePanel? _panel;
-    private InterfaceDocument? _panelOwner;
     private InterfaceSystem? _attachedTo;
 
     /// <summary>The settings of the panel; a document without any uses default settings.</summary>
@@ -38,11 +37,14 @@ public sealed class InterfaceDocument : Component
     {
         get
         {
-            // A document copied from a template gets a panel of its own rather than sharing its original's.
-            if (_panel == null || _panelOwner != this)
+            // A document copied from a template gets a panel of its own rather than sharing its original's,
+            // with the original's settings and sorting order (its elements are built by its own code). The
+            // owner is asked of the panel: object copies redirect a component's own references to the copy.
+            if (_panel == null || _panel.Document != this)
             {
-                _panel = new InterfacePanel(new PanelSettings());
-                _panelOwner = this;
+                var original = _panel;
+                var settings = original is { Settings.IsDestroyed: false } ? original.Settings : new PanelSettings();
+                _panel = new InterfacePanel(settings) { SortingOrder = original?.SortingOrder ?? 0, Document = this };
                 _attachedTo = null;
             }
             return _panel;

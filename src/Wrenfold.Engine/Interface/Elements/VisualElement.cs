@@ -13,6 +13,7 @@ public class VisualElement
     private readonly List<string> _classes = [];
     private CallbackEntry[] _callbacks = [];
     private bool _visible = true;
+    private InterfacePanel? _formerPanel;
 
     public VisualElement()
     {
@@ -241,8 +242,9 @@ public class VisualElement
         }
     }
 
+    // A handler that removed its own element still reports to the panel it was shown in.
     internal void ReportError(string message, Exception exception) =>
-        (Panel?.ErrorLog ?? InterfacePanel.DefaultErrorLog)(message, exception);
+        ((Panel ?? _formerPanel)?.ErrorLog ?? InterfacePanel.DefaultErrorLog)(message, exception);
 
     internal string Describe() => Name is { Length: > 0 } name ? $"{GetType().Name} '{name}'" : GetType().Name;
 
@@ -271,6 +273,7 @@ public class VisualElement
         if (Panel == panel)
             return;
         Panel?.ElementDetaching(this);
+        _formerPanel = Panel ?? _formerPanel;
         Panel = panel;
         foreach (var child in _children)
             child.SetPanel(panel);

@@ -99,7 +99,7 @@ public sealed class InterfaceHost
         || _pointerPositions.TryGetValue(pointerId, out var position) && IsPointerOverInterface(pointerId, position);
 
     /// <summary>Whether a text field has keyboard focus, so that typing should not drive the game.</summary>
-    public bool IsTextInputActive => _panels.Any(p => p.FocusedElement != null);
+    public bool IsTextInputActive => _panels.Any(p => p.HasShownFocus);
 
     /// <summary>Sends a press to the topmost panel that takes it. Returns whether one did.</summary>
     public bool PointerDown(int pointerId, Vector2 screenPosition, int button = 0)
@@ -186,7 +186,16 @@ public sealed class InterfaceHost
             panel.Update(unscaledDeltaSeconds);
     }
 
-    private InterfacePanel? Focused() => _panels.FirstOrDefault(p => p.FocusedElement != null);
+    private InterfacePanel? Focused()
+    {
+        foreach (var panel in _panels)
+        {
+            panel.DropHiddenTargets();
+            if (panel.FocusedElement != null)
+                return panel;
+        }
+        return null;
+    }
 
     private bool SortedStill()
     {

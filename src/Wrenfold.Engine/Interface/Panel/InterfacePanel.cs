@@ -79,6 +79,9 @@ public sealed class InterfacePanel
     /// <summary>Documents are drawn in increasing order and hit-tested from the highest down.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>The document component that made this panel, if one did.</summary>
+    internal InterfaceDocument? Document { get; init; }
+
     /// <summary>Where exceptions from handlers of this panel are reported; <see cref="DefaultErrorLog"/> when null.</summary>
     public Action<string, Exception>? ErrorLog { get; set; }
 
@@ -144,6 +147,7 @@ public sealed class InterfacePanel
     /// <summary>Sends a press. Returns whether the panel took it (something was hit or captured it).</summary>
     public bool PointerDown(int pointerId, Vector2 position, int button = 0)
     {
+        DropHiddenTargets();
         _pointerPositions[pointerId] = position;
         _pressedPointers.Add(pointerId);
         HideTooltip(suppress: true);
@@ -164,6 +168,7 @@ public sealed class InterfacePanel
 
     public bool PointerMove(int pointerId, Vector2 position)
     {
+        DropHiddenTargets();
         _pointerPositions[pointerId] = position;
         var hit = Pick(position);
         if (pointerId == MousePointer)
@@ -185,6 +190,7 @@ public sealed class InterfacePanel
     /// <summary>Sends a release; a capture still held afterwards ends, since the pointer is gone.</summary>
     public bool PointerUp(int pointerId, Vector2 position, int button = 0)
     {
+        DropHiddenTargets();
         _pointerPositions[pointerId] = position;
         _pressedPointers.Remove(pointerId);
         var target = GetCapturingElement(pointerId) ?? Pick(position);
@@ -200,6 +206,7 @@ public sealed class InterfacePanel
     /// <summary>Tells the element holding a pressed pointer (or under it) that the pointer was taken away, and ends its capture.</summary>
     public bool PointerCancel(int pointerId)
     {
+        DropHiddenTargets();
         var position = _pointerPositions.GetValueOrDefault(pointerId);
         var pressed = _pressedPointers.Remove(pointerId);
         var target = GetCapturingElement(pointerId) ?? (pressed ? Pick(position) : null);
@@ -222,6 +229,7 @@ public sealed class InterfacePanel
     /// <summary>Sends an editing key to the focused element. Returns whether one took it.</summary>
     public bool KeyDown(InterfaceKey key)
     {
+        DropHiddenTargets();
         if (FocusedElement is not { } focused || key == InterfaceKey.None)
             return false;
         Dispatch(new KeyDownEvent { Key = key }, focused);
@@ -232,6 +240,7 @@ public sealed class InterfacePanel
     public bool TypeText(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        DropHiddenTargets();
         if (FocusedElement == null)
             return false;
         foreach (var rune in text.EnumerateRunes())
@@ -243,9 +252,10 @@ public sealed class InterfacePanel
         return true;
     }
 
-    /// <summary>Advances hover time and shows the tooltip of the hovered element once the mouse has rested long enough.</summary>
+    /// <summary>Lets hidden elements go (see <see cref="DropHiddenTargets"/>), advances hover time and shows the tooltip of the hovered element once the mouse has rested long enough.</summary>
     public void Update(float deltaSeconds)
     {
+        DropHiddenTargets();
         if (_tooltipSuppressed || _tooltip.IsDisplayed || TooltipOf(HoveredElement) is not { } text)
             return;
         _hoverTime += Math.Max(0f, deltaSeconds);
@@ -335,6 +345,41 @@ public sealed class InterfacePanel
         _popup = null;
         _popupOwner = null;
         popup.RemoveFromHierarchy();
+    }
+
+    /// <summary>
+    /// An element hidden (display none, or not visible, itself or an ancestor) gives up its keyboard focus,
+    /// pointer captures, hover and open list, as one removed does: a closed screen must not keep swallowing
+    /// typing or pointer moves, nor show a tooltip or a list.
+    /// </summary>
+    internal void DropHiddenTargets()
+    {
+        if (FocusedElement is { } focused && !IsShown(focused))
+            SetFocus(null);
+        if (HoveredElement is { } hovered && !IsShown(hovered))
+            SetHovered(null);
+        if (_popupOwner is { } owner && !IsShown(owner))
+            ClosePopup();
+        if (_captures.Count == 0)
+            return;
+        foreach (var (pointerId, holder) in _captures.ToArray())
+        {
+            if (!IsShown(holder))
+                ReleasePointer(pointerId, holder);
+        }
+    }
+
+    /// <summary>Whether an element that is still shown has the keyboard focus.</summary>
+    internal bool HasShownFocus => FocusedElement is { } focused && IsShown(focused);
+
+    private static bool IsShown(VisualElement element)
+    {
+        for (var e = element; e != null; e = e.Parent)
+        {
+            if (!e.IsDisplayed || !e.Visible)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Called as an element leaves the panel: it gives up its captures, focus and hover.</summary>

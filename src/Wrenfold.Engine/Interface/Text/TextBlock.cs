@@ -2,7 +2,7 @@ namespace Wrenfold.Engine.Interface;
 
 /// <summary>
 /// The lines of one text as laid out for a font, size and width. It re-measures only when one of those
-/// changes, so that relaying out a screen where one label changed costs one measurement.
+/// changes (or the measurer does), so that relaying out a screen where one label changed costs one measurement.
 /// </summary>
 internal sealed class TextBlock
 {
@@ -12,6 +12,7 @@ internal sealed class TextBlock
     private readonly List<float> _lineWidths = [];
     private string? _text;
     private FontAsset? _font;
+    private ITextMeasurer? _measurer;
     private float _size;
     private float _scale;
     private bool _linesValid;
@@ -33,7 +34,7 @@ internal sealed class TextBlock
     /// <summary>Width of the widest line when the text breaks only at explicit line breaks.</summary>
     public float NaturalWidth(string text, FontAsset font, float size, float scale, ITextMeasurer measurer)
     {
-        Key(text, font, size, scale);
+        Key(text, font, size, scale, measurer);
         if (float.IsNaN(_naturalWidth))
         {
             _naturalWidth = 0f;
@@ -46,7 +47,7 @@ internal sealed class TextBlock
     /// <summary>Lays the text out, wrapping at <paramref name="wrapWidth"/> (infinite for no wrapping).</summary>
     public void Update(string text, FontAsset font, float size, float scale, float wrapWidth, ITextMeasurer measurer)
     {
-        Key(text, font, size, scale);
+        Key(text, font, size, scale, measurer);
         // Lines that needed no soft break stay valid for any width they still fit in.
         if (_linesValid && (_wrapWidth == wrapWidth || !_softBroken && Width <= wrapWidth + FitTolerance))
             return;
@@ -63,11 +64,13 @@ internal sealed class TextBlock
             WrapLine(text, start, start + length, wrapWidth, measurer);
     }
 
-    private void Key(string text, FontAsset font, float size, float scale)
+    private void Key(string text, FontAsset font, float size, float scale, ITextMeasurer measurer)
     {
-        if (string.Equals(_text, text, StringComparison.Ordinal) && _font == font && _size == size && _scale == scale)
+        if (string.Equals(_text, text, StringComparison.Ordinal) && _font == font && _size == size && _scale == scale
+            && _measurer == measurer)
             return;
         _text = text;
+        _measurer = measurer;
         _font = font;
         _size = size;
         _scale = scale;

@@ -29,13 +29,16 @@ public class DropdownField : BaseField<string?>
             Index = index;
     }
 
-    /// <summary>The choices in order; replacing them keeps the value only if it is still among them.</summary>
+    /// <summary>The choices in order; replacing them keeps the value only if it is still among them, and closes an open list.</summary>
     public IReadOnlyList<string> Choices
     {
         get => _choices;
         set
         {
             _choices = [.. value ?? throw new ArgumentNullException(nameof(value))];
+            // An open list shows the old choices, and picking one past the new end would fail.
+            if (IsOpen)
+                Panel!.ClosePopup();
             if (Index < 0)
                 Value = null;
         }
