@@ -17,6 +17,7 @@ public sealed partial class RaylibHost : IDisposable
     private readonly RaylibHostOptions _options;
     private readonly List<IOverlayPass> _overlays = [];
     private SceneRenderer? _renderer;
+    private NativeCaptureFolder? _nativeCaptures;
     private bool _open;
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
@@ -38,6 +39,7 @@ public sealed partial class RaylibHost : IDisposable
         if (!IsWindowReady())
             throw new DisplayUnavailableException(Display.Advice);
         _open = true;
+        _nativeCaptures = NativeCaptureFolder.Redirect();
         // Escape belongs to the game (leaving build mode), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(_options.TargetFrameRate);
@@ -105,8 +107,11 @@ public sealed partial class RaylibHost : IDisposable
         EndDrawing();
 
         if (_runtime.Input.Keyboard.WasPressedThisFrame(Key.F12))
+        {
+            _nativeCaptures?.Clear();
             SaveScreenshot(Path.Combine(_runtime.Application.PersistentDataPath, "Screenshots",
                 $"wrenfold-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        }
         if (_options.ScreenshotPath is { } path && _runtime.Time.UnscaledTime >= _options.ScreenshotAfterSeconds)
         {
             var saved = SaveScreenshot(path);
@@ -146,6 +151,8 @@ public sealed partial class RaylibHost : IDisposable
     {
         _renderer?.Dispose();
         _renderer = null;
+        _nativeCaptures?.Dispose();
+        _nativeCaptures = null;
         if (_open)
         {
             CloseWindow();

@@ -64,6 +64,26 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_native_libraries_own_captures_stay_out_of_the_working_directory()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 160, Height = 90, TargetFrameRate = 0 });
+        var stray = Path.Combine(Directory.GetCurrentDirectory(), "wrenfold-native-probe.png");
+        try
+        {
+            // The same call the native F12 handler makes.
+            TakeScreenshot("wrenfold-native-probe.png");
+            Assert.False(File.Exists(stray), "the native capture landed in the working directory");
+        }
+        finally
+        {
+            File.Delete(stray);
+            host.Dispose();
+        }
+    }
+
+    [SkippableFact]
     public void An_object_with_a_negative_scale_is_drawn_as_the_mirror_image_of_its_original()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
