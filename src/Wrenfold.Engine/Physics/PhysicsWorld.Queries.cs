@@ -172,7 +172,9 @@ internal sealed partial class PhysicsWorld
         distance = 0f;
         if (!a.TryGetConvex(positionA, rotationA, out var convexA, out var pA, out var rA))
         {
-            if (!ComputePenetration(b, positionB, rotationB, a, positionA, rotationA, out direction, out distance))
+            // Two concave colliders (terrains) have no penetration test; swapping them would recurse for ever.
+            if (!b.TryGetConvex(positionB, rotationB, out _, out _, out _) ||
+                !ComputePenetration(b, positionB, rotationB, a, positionA, rotationA, out direction, out distance))
                 return false;
             direction = -direction;
             return true;
