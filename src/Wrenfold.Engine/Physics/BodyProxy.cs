@@ -261,6 +261,9 @@ internal sealed class BodyProxy
     /// <summary>Carries a collider whose object sits at <paramref name="offset"/> in this body's frame.</summary>
     internal void Attach(ColliderProxy collider, Vector3 offset, Quaternion rotationOffset)
     {
+        // Taken over from another body: that one must not keep it (nor pull it off again when it goes).
+        if (collider.Body is { } former && !ReferenceEquals(former, this))
+            former._colliders.Remove(collider);
         if (!_colliders.Contains(collider))
             _colliders.Add(collider);
         collider.AttachTo(this, offset, rotationOffset);

@@ -185,6 +185,48 @@ public sealed class ScenePhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_moved_out_from_under_its_body_stays_behind_and_one_moved_under_another_rides_that()
+    {
+        Cube("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var cart = Cube("cart", new Vector3(0, 0.5f, 0), Vector3.One);
+        var cartBody = cart.AddComponent<Rigidbody>();
+        var sled = Cube("sled", new Vector3(-5, 0.5f, 0), Vector3.One);
+        var sledBody = sled.AddComponent<Rigidbody>();
+        var pile = Cube("pile", new Vector3(0, 1.5f, 0), Vector3.One, cart);
+        var collider = pile.GetComponent<BoxCollider>()!;
+        _host.Seconds(0.5f);
+        Assert.Same(cartBody, collider.AttachedRigidbody);
+
+        // Taken off while disabled and put down on the ground: a static collider where it now is.
+        collider.Enabled = false;
+        pile.Transform.SetParent(null, keepWorldPlacement: true);
+        pile.Transform.Position = new Vector3(5, 0.5f, 0);
+        collider.Enabled = true;
+        Assert.Null(collider.AttachedRigidbody);
+        cart.Transform.Position = new Vector3(0, 3, 0);
+        _host.Seconds(1f);
+        Assert.Equal(new Vector3(5, 0.5f, 0), pile.Transform.Position);
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), Down, 10f, All, out var hit));
+        Assert.Same(pile, hit.SceneObject);
+        Assert.Equal(4f, hit.Distance, 3);
+
+        // Moved under a body while enabled, it rides that body; the body it left no longer holds it.
+        pile.Transform.SetParent(cart.Transform, keepWorldPlacement: false);
+        pile.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Physics.SyncTransforms();
+        Assert.Same(cartBody, collider.AttachedRigidbody);
+        pile.Transform.SetParent(sled.Transform, keepWorldPlacement: false);
+        pile.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Physics.SyncTransforms();
+        Assert.Same(sledBody, collider.AttachedRigidbody);
+        cartBody.Enabled = false;
+        Assert.Same(sledBody, collider.AttachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(-5, 5, 0), Down, 10f, All, out hit));
+        Assert.Same(pile, hit.SceneObject);
+        Assert.Equal(3f, hit.Distance, 2);
+    }
+
+    [Fact]
     public void Interpolated_bodies_are_drawn_between_their_last_two_physics_poses()
     {
         Physics.Gravity = Vector3.Zero;
