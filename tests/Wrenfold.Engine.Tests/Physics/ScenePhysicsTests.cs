@@ -227,6 +227,26 @@ public sealed class ScenePhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Velocities_written_before_the_body_is_enabled_are_read_back_and_start_it_moving()
+    {
+        Physics.Gravity = Vector3.Zero;
+        var puck = Cube("puck", Vector3.Zero, Vector3.One);
+        var body = puck.AddComponent<Rigidbody>(b => b.Velocity = new Vector3(1, 0, 0));
+        Assert.Equal(new Vector3(1, 0, 0), body.Velocity);
+
+        puck.SetActive(false);
+        body.Velocity = new Vector3(0, 0, 2);
+        body.AngularVelocity = new Vector3(0, 3, 0);
+        Assert.Equal(new Vector3(0, 0, 2), body.Velocity);
+        Assert.Equal(new Vector3(0, 3, 0), body.AngularVelocity);
+        puck.SetActive(true);
+        Assert.Equal(new Vector3(0, 0, 2), body.Velocity);
+        _host.Seconds(0.5f);
+        Assert.InRange(body.Position.Z, 0.95f, 1.05f);
+        Assert.InRange(body.AngularVelocity.Y, 2.8f, 3f); // less a little angular drag
+    }
+
+    [Fact]
     public void Interpolated_bodies_are_drawn_between_their_last_two_physics_poses()
     {
         Physics.Gravity = Vector3.Zero;
