@@ -303,6 +303,8 @@ public sealed class Rigidbody : Component
     {
         if (!Interpolate || _body is null)
             return;
+        // A transform moved by code earlier in this frame is a teleport, not a pose to draw over.
+        PushPoseIfMoved();
         var (position, rotation) = _body.InterpolatedPose(Time.FixedStepInterpolation);
         Transform.SetPositionAndRotation(position, rotation);
         SyncedStamp = Transform.ChangeStamp;

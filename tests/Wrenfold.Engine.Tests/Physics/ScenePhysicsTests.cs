@@ -22,6 +22,19 @@ public sealed class ScenePhysicsTests : IDisposable
 
     private sealed class Marker : Component;
 
+    /// <summary>Moves its object in its frame update, once.</summary>
+    private sealed class Teleporter : Component
+    {
+        public Vector3? Target { get; set; }
+
+        protected override void Update()
+        {
+            if (Target is { } target)
+                Transform.Position = target;
+            Target = null;
+        }
+    }
+
     private SceneObject Cube(string name, Vector3 position, Vector3 scale, SceneObject? parent = null)
     {
         var cube = Primitives.CreateCube(_scene, name, parent);
@@ -265,6 +278,28 @@ public sealed class ScenePhysicsTests : IDisposable
         _host.Frame(0.03f);
         Assert.Equal(0.06f, body.Position.X, 4);
         Assert.Equal(0.04f, puck.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void An_interpolated_body_is_teleported_by_a_component_that_moves_it_before_it_is_drawn()
+    {
+        Physics.Gravity = Vector3.Zero;
+        var puck = _scene.CreateObject("puck");
+        // Updated before the body, so the move lands before the body draws its interpolated pose.
+        var teleporter = puck.AddComponent<Teleporter>();
+        puck.AddComponent<BoxCollider>();
+        var body = puck.AddComponent<Rigidbody>();
+        body.Interpolate = true;
+        _host.Frames(3, 0.03f);
+
+        teleporter.Target = new Vector3(10, 0, 0);
+        _host.Frame(0.03f);
+        Assert.Equal(new Vector3(10, 0, 0), puck.Transform.Position);
+        Assert.Equal(new Vector3(10, 0, 0), body.Position);
+        _host.Frames(3, 0.03f);
+        Assert.Equal(10f, puck.Transform.Position.X, 4);
+        Assert.True(Physics.Raycast(new Vector3(10, 5, 0), Down, 10f, All, out var hit));
+        Assert.Same(puck, hit.SceneObject);
     }
 
     [Fact]
