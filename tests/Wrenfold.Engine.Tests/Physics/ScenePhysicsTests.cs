@@ -141,6 +141,25 @@ public sealed class ScenePhysicsTests : IDisposable
             out var direction, out var distance));
         Assert.Equal(0.03f, distance, 3);
         Assert.True(direction.Y > 0.999f);
+
+        // A collider that takes no part (a placement ghost) still tests at its object's current scale.
+        var groundCollider = ground.GetComponent<BoxCollider>()!;
+        var ghost = Cube("ghost", new Vector3(20, 0, 0), Vector3.One);
+        var ghostBox = ghost.GetComponent<BoxCollider>()!;
+        ghostBox.Enabled = false;
+        Assert.True(Physics.ComputePenetration(ghostBox, new Vector3(0, 0.4f, 0), Quaternion.Identity, groundCollider,
+            ground.Transform.Position, Quaternion.Identity, out _, out distance));
+        Assert.Equal(0.1f, distance, 3);
+        ghost.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(Physics.ComputePenetration(ghostBox, new Vector3(0, 0.4f, 0), Quaternion.Identity, groundCollider,
+            ground.Transform.Position, Quaternion.Identity, out _, out distance));
+        Assert.Equal(0.6f, distance, 3);
+        ghostBox.Enabled = true;
+        ghost.SetActive(false);
+        ghost.Transform.LocalScale = new Vector3(3, 3, 3);
+        Assert.True(Physics.ComputePenetration(ghostBox, new Vector3(0, 0.4f, 0), Quaternion.Identity, groundCollider,
+            ground.Transform.Position, Quaternion.Identity, out _, out distance));
+        Assert.Equal(1.1f, distance, 3);
     }
 
     [Fact]
