@@ -25,6 +25,7 @@ internal sealed class BodyProxy
     private int _solverIterations = 6;
     private int _velocityIterations = 4;
     private RigidbodyConstraints _constraints;
+    private bool _useGravity = true;
     private bool _removed;
 
     public BodyProxy(PhysicsWorld world, object? owner, Vector3 position, Quaternion rotation)
@@ -88,7 +89,18 @@ internal sealed class BodyProxy
         }
     }
 
-    public bool UseGravity { get; set; } = true;
+    /// <summary>Whether gravity pulls the body; turning it on wakes a body that fell asleep without it.</summary>
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            if (value == _useGravity)
+                return;
+            _useGravity = value;
+            Wake();
+        }
+    }
 
     public bool IsKinematic
     {
@@ -145,7 +157,11 @@ internal sealed class BodyProxy
             if (value.HasFlag(RigidbodyConstraints.FreezeRotationX)) allowed &= ~MotionAxes.AngularX;
             if (value.HasFlag(RigidbodyConstraints.FreezeRotationY)) allowed &= ~MotionAxes.AngularY;
             if (value.HasFlag(RigidbodyConstraints.FreezeRotationZ)) allowed &= ~MotionAxes.AngularZ;
+            if (_body.AllowedMotion == allowed)
+                return;
             _body.AllowedMotion = allowed;
+            // A body held still by frozen axes falls asleep; freed, it must move again at once.
+            Wake();
         }
     }
 
@@ -346,7 +362,7 @@ internal sealed class BodyProxy
         return v;
     }
 
-    private void Wake()
+    internal void Wake()
     {
         if (!_body.IsActive)
             _body.SetActivationState(true);

@@ -104,6 +104,29 @@ public sealed class RigidBodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_asleep_in_the_air_moves_once_gravity_or_its_constraints_let_it()
+    {
+        var floating = _f.Body("floating", new Vector3(0, 5, 0), Vector3.One);
+        floating.UseGravity = false;
+        var frozen = _f.Body("frozen", new Vector3(5, 5, 0), Vector3.One);
+        frozen.Constraints = RigidbodyConstraints.FreezeAll;
+        var rail = _f.Body("rail", new Vector3(-5, 5, 0), Vector3.One);
+        rail.Constraints = RigidbodyConstraints.FreezePositionY;
+        _f.Steps(300);
+        Assert.False(floating.Jitter.IsActive || frozen.Jitter.IsActive || rail.Jitter.IsActive,
+            "the bodies should have fallen asleep");
+
+        // Gravity turned sideways: only the body on its rail feels it without any other change.
+        floating.UseGravity = true;
+        frozen.Constraints = RigidbodyConstraints.None;
+        _f.World.Gravity = new Vector3(9.81f, 0, 0);
+        _f.Steps(25);
+        Assert.True(floating.Position.X > 0.5f, $"floating at {floating.Position}");
+        Assert.True(frozen.Position.X > 5.5f, $"frozen at {frozen.Position}");
+        Assert.True(rail.Position.X > -4.5f, $"rail at {rail.Position}");
+    }
+
+    [Fact]
     public void Drag_slows_a_body_by_the_per_second_rate()
     {
         _f.World.Gravity = Vector3.Zero;
