@@ -444,4 +444,30 @@ public sealed class ScenePhysicsTests : IDisposable
         Assert.True(Physics.Raycast(new Vector3(1, 5, 0), Down, 10f, All, out var hit));
         Assert.Equal(4.5f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void Bad_rigid_body_settings_and_pushes_are_refused_and_the_body_still_falls()
+    {
+        var crate = Cube("crate", new Vector3(0, 10, 0), Vector3.One);
+        var body = crate.AddComponent<Rigidbody>();
+        body.Mass = 2f;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = -1f);
+        Assert.Throws<ArgumentException>(() => body.Mass = float.NaN);
+        Assert.Throws<ArgumentException>(() => body.Mass = float.PositiveInfinity);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Drag = -0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.SolverIterations = 0);
+        Assert.Throws<ArgumentException>(() => body.Velocity = new Vector3(float.NaN, 0, 0));
+        Assert.Throws<ArgumentException>(() => body.AddForce(new Vector3(0, float.NegativeInfinity, 0)));
+        Assert.Throws<ArgumentException>(() => body.AddForce(Vector3.UnitY, (ForceMode)42));
+        Assert.Throws<ArgumentException>(() => body.MoveRotation(default));
+        Assert.Throws<ArgumentException>(() => body.MovePosition(new Vector3(0, float.NaN, 0)));
+        Assert.Equal(2f, body.Mass);
+
+        _host.Seconds(0.5f);
+        // About half a second of free fall from rest: some 1.2 m (stepped, so a little more).
+        Assert.InRange(crate.Transform.Position.Y, 8.6f, 8.8f);
+        Assert.True(PhysicsGuard.IsFinite(body.Velocity));
+    }
 }
