@@ -127,6 +127,27 @@ public sealed class RigidBodyTests : IDisposable
     }
 
     [Fact]
+    public void The_same_script_twice_gives_exactly_the_same_poses()
+    {
+        static Vector3[] Run()
+        {
+            using var f = new PhysicsFixture();
+            f.Ground();
+            var bodies = Enumerable.Range(0, 8)
+                .Select(i => f.Body($"crate {i}", new Vector3(i * 0.3f, 1 + i, i * 0.2f), Vector3.One)).ToArray();
+            var walker = f.Controller("walker", new Vector3(-3, 0.03f, 0));
+            for (var step = 0; step < 150; step++)
+            {
+                walker.Move(new Vector3(0.03f, -0.08f, 0.01f));
+                f.World.Step(0.02f);
+            }
+            return [.. bodies.Select(b => b.Position), walker.Position];
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
     public void Drag_slows_a_body_by_the_per_second_rate()
     {
         _f.World.Gravity = Vector3.Zero;
