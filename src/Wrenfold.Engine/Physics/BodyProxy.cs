@@ -233,11 +233,15 @@ internal sealed class BodyProxy
             case ForceMode.Acceleration:
                 _pendingAcceleration += force;
                 break;
-            case ForceMode.Impulse:
+            // A kinematic body is moved only by its moves: forces and accelerations are dropped at the step,
+            // and the instant modes must not give it a velocity that Jitter2 would carry it along by.
+            case ForceMode.Impulse when !IsKinematic:
                 Velocity += force / _mass;
                 break;
-            case ForceMode.VelocityChange:
+            case ForceMode.VelocityChange when !IsKinematic:
                 Velocity += force;
+                break;
+            case ForceMode.Impulse or ForceMode.VelocityChange:
                 break;
             default:
                 throw new ArgumentException($"Unknown force mode {mode}.", nameof(mode));

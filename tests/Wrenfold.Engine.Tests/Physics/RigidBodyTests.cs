@@ -101,6 +101,14 @@ public sealed class RigidBodyTests : IDisposable
         Assert.Equal(0f, platform.Position.Y);
         _f.World.Step(0.02f);
         Assert.Equal(1f, platform.Position.Y, 4);
+
+        // Forces in every mode leave it where its moves put it.
+        foreach (var mode in Enum.GetValues<ForceMode>())
+            platform.AddForce(new Vector3(100, 0, 0), mode);
+        platform.AddTorque(new Vector3(0, 100, 0));
+        _f.Steps(10);
+        Assert.Equal(new Vector3(0, 1, 0), platform.Position);
+        Assert.Equal(Quaternion.Identity, platform.Rotation);
     }
 
     [Fact]
