@@ -25,6 +25,7 @@ internal sealed class BodyProxy
     private int _solverIterations = 6;
     private int _velocityIterations = 4;
     private RigidbodyConstraints _constraints;
+    private bool _useGravity = true;
     private bool _removed;
 
     public BodyProxy(PhysicsWorld world, object? owner, Vector3 position, Quaternion rotation)
@@ -88,7 +89,18 @@ internal sealed class BodyProxy
         }
     }
 
-    public bool UseGravity { get; set; } = true;
+    /// <summary>Whether gravity pulls the body; turning it on wakes a body that fell asleep without it.</summary>
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            if (value == _useGravity)
+                return;
+            _useGravity = value;
+            Wake();
+        }
+    }
 
     public bool IsKinematic
     {
@@ -145,7 +157,11 @@ internal sealed class BodyProxy
             if (value.HasFlag(RigidbodyConstraints.FreezeRotationX)) allowed &= ~MotionAxes.AngularX;
             if (value.HasFlag(RigidbodyConstraints.FreezeRotationY)) allowed &= ~MotionAxes.AngularY;
             if (value.HasFlag(RigidbodyConstraints.FreezeRotationZ)) allowed &= ~MotionAxes.AngularZ;
+            if (_body.AllowedMotion == allowed)
+                return;
             _body.AllowedMotion = allowed;
+            // A body held still by frozen axes falls asleep; freed, it must move again at once.
+            Wake();
         }
     }
 
@@ -217,11 +233,15 @@ internal sealed class BodyProxy
             case ForceMode.Acceleration:
                 _pendingAcceleration += force;
                 break;
-            case ForceMode.Impulse:
+            // A kinematic body is moved only by its moves: forces and accelerations are dropped at the step,
+            // and the instant modes must not give it a velocity that Jitter2 would carry it along by.
+            case ForceMode.Impulse when !IsKinematic:
                 Velocity += force / _mass;
                 break;
-            case ForceMode.VelocityChange:
+            case ForceMode.VelocityChange when !IsKinematic:
                 Velocity += force;
+                break;
+            case ForceMode.Impulse or ForceMode.VelocityChange:
                 break;
             default:
                 throw new ArgumentException($"Unknown force mode {mode}.", nameof(mode));
@@ -261,6 +281,9 @@ internal sealed class BodyProxy
     /// <summary>Carries a collider whose object sits at <paramref name="offset"/> in this body's frame.</summary>
     internal void Attach(ColliderProxy collider, Vector3 offset, Quaternion rotationOffset)
     {
+        // Taken over from another body: that one must not keep it (nor pull it off again when it goes).
+        if (collider.Body is { } former && !ReferenceEquals(former, this))
+            former._colliders.Remove(collider);
         if (!_colliders.Contains(collider))
             _colliders.Add(collider);
         collider.AttachTo(this, offset, rotationOffset);
@@ -343,7 +366,7 @@ internal sealed class BodyProxy
         return v;
     }
 
-    private void Wake()
+    internal void Wake()
     {
         if (!_body.IsActive)
             _body.SetActivationState(true);

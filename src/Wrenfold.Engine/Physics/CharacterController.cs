@@ -113,7 +113,7 @@ public sealed class CharacterController : Collider
     /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
-        PhysicsGuard.Finite(motion, nameof(motion));
+        PhysicsGuard.Displacement(motion, nameof(motion));
         if (!IsActiveAndEnabled || _controller is null || !_controller.Capsule.InWorld)
             return CollisionFlags.None;
         var physics = ScenePhysics.Of(Scene!);

@@ -72,20 +72,35 @@ public abstract class Collider : Component
     {
         if (this is TerrainCollider or CharacterController)
             return null;
+        // Indexed loops: this runs at every sync of a moved collider and must not allocate.
         for (var t = Transform; t is not null; t = t.Parent)
-            foreach (var component in t.SceneObject.Components)
-                if (component is Rigidbody { Body: not null } body)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody { Body: not null } body)
                     return body;
+        }
         return null;
     }
 
-    /// <summary>Puts the collider on its carrier, at its object's place in the carrier's frame.</summary>
+    /// <summary>
+    /// Puts the collider on its carrier, at its object's place in the carrier's frame; with no carrier any
+    /// more (moved out from under its rigid body), it stays behind as a static collider where it is.
+    /// </summary>
     internal void AttachToCarrier()
     {
-        if (_proxy is null || FindCarrier() is not { Body: { } body } carrier)
+        if (_proxy is null)
             return;
-        var (offset, rotation) = OffsetIn(carrier);
-        body.Attach(_proxy, offset, rotation);
+        if (FindCarrier() is { Body: { } body } carrier)
+        {
+            var (offset, rotation) = OffsetIn(carrier);
+            body.Attach(_proxy, offset, rotation);
+        }
+        else if (_proxy.Body is { } former)
+        {
+            _proxy.FollowPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
+            former.Detach(_proxy);
+        }
     }
 
     /// <summary>This collider's object pose in the frame of <paramref name="carrier"/>'s object.</summary>

@@ -89,7 +89,7 @@ internal sealed class ControllerProxy
     /// </summary>
     public CollisionFlags Move(Vector3 delta)
     {
-        PhysicsGuard.Finite(delta, nameof(delta));
+        PhysicsGuard.Displacement(delta, nameof(delta));
         if (!Capsule.InWorld)
             return CollisionFlags = CollisionFlags.None;
         // Placed elsewhere since the last move (a teleport): what it stood on then no longer counts.

@@ -10,6 +10,10 @@ namespace Wrenfold.Engine.Physics;
 /// </summary>
 public sealed class HeightField
 {
+    // Most samples a field may have: its collision mesh holds six triangle indices per cell, and those must
+    // fit in one array.
+    private const int MaxSamples = 300_000_000;
+
     private readonly float[] _heights;
 
     /// <summary>A field of <paramref name="samplesX"/> × <paramref name="samplesZ"/> heights, row by row along z.</summary>
@@ -19,9 +23,14 @@ public sealed class HeightField
             throw new ArgumentOutOfRangeException(nameof(samplesX), samplesX, "A height field needs at least 2 samples along x.");
         if (samplesZ < 2)
             throw new ArgumentOutOfRangeException(nameof(samplesZ), samplesZ, "A height field needs at least 2 samples along z.");
+        // Counted in 64 bits: the product of two large counts must not wrap round to a plausible size.
+        var count = (long)samplesX * samplesZ;
+        if (count > MaxSamples)
+            throw new ArgumentOutOfRangeException(nameof(samplesZ), samplesZ,
+                $"A height field holds at most {MaxSamples} samples, not {samplesX} × {samplesZ}.");
         if (!float.IsFinite(spacing) || spacing <= 0f)
             throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "The sample spacing must be a positive number.");
-        if (heights.Length != samplesX * samplesZ)
+        if (heights.Length != count)
             throw new ArgumentException($"Expected {samplesX * samplesZ} heights, got {heights.Length}.", nameof(heights));
         foreach (var h in heights)
             PhysicsGuard.Finite(h, nameof(heights));
@@ -34,9 +43,19 @@ public sealed class HeightField
     /// <summary>A flat field of the given extent at height 0.</summary>
     public static HeightField Flat(float sizeX, float sizeZ, float spacing)
     {
-        var nx = (int)MathF.Ceiling(sizeX / spacing) + 1;
-        var nz = (int)MathF.Ceiling(sizeZ / spacing) + 1;
-        return new HeightField(nx, nz, spacing, new float[nx * nz]);
+        if (!float.IsFinite(spacing) || spacing <= 0f)
+            throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "The sample spacing must be a positive number.");
+        if (!float.IsFinite(sizeX) || sizeX <= 0f)
+            throw new ArgumentOutOfRangeException(nameof(sizeX), sizeX, "A height field's size must be a positive number.");
+        if (!float.IsFinite(sizeZ) || sizeZ <= 0f)
+            throw new ArgumentOutOfRangeException(nameof(sizeZ), sizeZ, "A height field's size must be a positive number.");
+        // In doubles: a fine spacing over a large size must be refused, not wrap round as an int.
+        var nx = Math.Ceiling((double)sizeX / spacing) + 1;
+        var nz = Math.Ceiling((double)sizeZ / spacing) + 1;
+        if (nx * nz > MaxSamples)
+            throw new ArgumentOutOfRangeException(nameof(spacing), spacing,
+                $"A height field holds at most {MaxSamples} samples; {sizeX} × {sizeZ} at {spacing} would need {nx * nz}.");
+        return new HeightField((int)nx, (int)nz, spacing, new float[(int)nx * (int)nz]);
     }
 
     /// <summary>Number of samples along x.</summary>

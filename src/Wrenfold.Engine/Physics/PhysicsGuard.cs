@@ -25,6 +25,14 @@ internal static class PhysicsGuard
             throw new ArgumentException($"{paramName} must have finite components, not {value}.", paramName);
     }
 
+    /// <summary>A displacement: finite, and short enough that its length does not overflow either.</summary>
+    public static void Displacement(Vector3 value, string paramName)
+    {
+        Finite(value, paramName);
+        if (!float.IsFinite(value.LengthSquared()))
+            throw new ArgumentException($"{paramName} is too long to be a move, {value}.", paramName);
+    }
+
     /// <summary>A rotation must be finite and not zero; it is returned normalised.</summary>
     public static Quaternion Rotation(Quaternion value, string paramName)
     {

@@ -172,7 +172,9 @@ internal sealed partial class PhysicsWorld
         distance = 0f;
         if (!a.TryGetConvex(positionA, rotationA, out var convexA, out var pA, out var rA))
         {
-            if (!ComputePenetration(b, positionB, rotationB, a, positionA, rotationA, out direction, out distance))
+            // Two concave colliders (terrains) have no penetration test; swapping them would recurse for ever.
+            if (!b.TryGetConvex(positionB, rotationB, out _, out _, out _) ||
+                !ComputePenetration(b, positionB, rotationB, a, positionA, rotationA, out direction, out distance))
                 return false;
             direction = -direction;
             return true;
@@ -359,10 +361,12 @@ internal sealed partial class PhysicsWorld
         PhysicsGuard.Finite(origin, nameof(origin));
         PhysicsGuard.Finite(direction, nameof(direction));
         PhysicsGuard.Distance(maxDistance, nameof(maxDistance));
-        var length = direction.Length();
-        unit = length > 1e-12f ? direction / length : Vector3.Zero;
+        // Scaled by its largest component before normalising, so that a huge direction does not overflow to
+        // an infinite length and a tiny one does not vanish: any non-zero direction is a direction.
+        var largest = MathF.Max(MathF.Abs(direction.X), MathF.Max(MathF.Abs(direction.Y), MathF.Abs(direction.Z)));
+        unit = largest > 0f ? Vector3.Normalize(direction / largest) : Vector3.Zero;
         max = MathF.Min(maxDistance, MaxCastDistance);
-        return length > 1e-12f && maxDistance >= 0f;
+        return largest > 0f && maxDistance >= 0f;
     }
 
     private static void CheckRadius(float radius, string paramName)

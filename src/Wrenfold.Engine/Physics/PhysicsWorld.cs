@@ -32,7 +32,12 @@ internal sealed partial class PhysicsWorld : IDisposable
         set
         {
             PhysicsGuard.Finite(value, nameof(Gravity));
+            if (value == _gravity)
+                return;
             _gravity = value;
+            // Sleeping bodies would not feel the change until something touched them.
+            foreach (var body in _bodies)
+                body.Wake();
         }
     }
 

@@ -20,6 +20,10 @@ public sealed class Rigidbody : Component
     private int _solverIterations = 6;
     private int _solverVelocityIterations = 4;
     private RigidbodyConstraints _constraints;
+    // Velocities written while there is no body (before it is first enabled, or while inactive), for the
+    // body to start with.
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
     private BodyProxy? _body;
     private ScenePhysics? _physics;
 
@@ -178,27 +182,34 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Linear velocity in m/s; components along frozen axes stay zero.</summary>
+    /// <summary>
+    /// Linear velocity in m/s; components along frozen axes stay zero. Set while the body is not enabled, it
+    /// is the velocity the body starts with.
+    /// </summary>
     public Vector3 Velocity
     {
-        get => _body?.Velocity ?? Vector3.Zero;
+        get => _body?.Velocity ?? _velocity;
         set
         {
             PhysicsGuard.Finite(value, nameof(Velocity));
             if (_body is not null)
                 _body.Velocity = value;
+            else
+                _velocity = value;
         }
     }
 
     /// <summary>Angular velocity in radians per second about world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => _body?.AngularVelocity ?? Vector3.Zero;
+        get => _body?.AngularVelocity ?? _angularVelocity;
         set
         {
             PhysicsGuard.Finite(value, nameof(AngularVelocity));
             if (_body is not null)
                 _body.AngularVelocity = value;
+            else
+                _angularVelocity = value;
         }
     }
 
@@ -256,6 +267,11 @@ public sealed class Rigidbody : Component
             VelocityIterations = _solverVelocityIterations,
             Constraints = _constraints,
         };
+        if (_velocity != Vector3.Zero)
+            _body.Velocity = _velocity;
+        if (_angularVelocity != Vector3.Zero)
+            _body.AngularVelocity = _angularVelocity;
+        _velocity = _angularVelocity = Vector3.Zero;
         SyncedStamp = Transform.ChangeStamp;
         _physics.Register(this);
         var colliders = new List<Collider>();
@@ -287,6 +303,8 @@ public sealed class Rigidbody : Component
     {
         if (!Interpolate || _body is null)
             return;
+        // A transform moved by code earlier in this frame is a teleport, not a pose to draw over.
+        PushPoseIfMoved();
         var (position, rotation) = _body.InterpolatedPose(Time.FixedStepInterpolation);
         Transform.SetPositionAndRotation(position, rotation);
         SyncedStamp = Transform.ChangeStamp;

@@ -86,8 +86,21 @@ public sealed partial class ScenePhysics
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         AutoSync();
-        return World.ComputePenetration(a.EnsureProxy(), positionA, rotationA, b.EnsureProxy(), positionB, rotationB,
-            out direction, out distance);
+        return World.ComputePenetration(CurrentGeometry(a), positionA, rotationA, CurrentGeometry(b), positionB,
+            rotationB, out direction, out distance);
+    }
+
+    // A collider that takes no part (disabled, or on an inactive object) is never synced: its object's scale is
+    // taken in here, so that the test sees the size it has now.
+    private static ColliderProxy CurrentGeometry(Collider collider)
+    {
+        var proxy = collider.EnsureProxy();
+        if (!collider.IsActiveAndEnabled)
+        {
+            var t = collider.Transform;
+            proxy.FollowPose(t.Position, t.Rotation, t.LossyScale);
+        }
+        return proxy;
     }
 
     private Span<ColliderProxy> Scratch(int length)

@@ -95,7 +95,11 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
         if (stamp == collider.SyncedStamp)
             return;
         proxy.FollowPose(transform.Position, transform.Rotation, transform.LossyScale);
-        if (proxy.Body?.Owner is Rigidbody carrier)
+        var carrier = collider.FindCarrier();
+        // Moved under another rigid body, or out from under its own: it changes carrier.
+        if (!ReferenceEquals(carrier?.Body, proxy.Body))
+            collider.AttachToCarrier();
+        else if (carrier is not null)
         {
             var (offset, rotation) = collider.OffsetIn(carrier);
             proxy.FollowBodyOffset(offset, rotation);

@@ -206,6 +206,23 @@ public sealed class CharacterMotionTests : IDisposable
     }
 
     [Fact]
+    public void A_move_too_long_for_its_length_to_be_a_number_is_refused_and_changes_nothing()
+    {
+        _f.Ground();
+        var c = _f.Controller("player", new Vector3(0, 0.5f, 0));
+        c.Move(-Vector3.UnitY);
+        var start = c.Position;
+
+        Assert.Throws<ArgumentException>(() => c.Move(new Vector3(-1e30f, -0.08f, 0)));
+        Assert.Throws<ArgumentException>(() => c.Move(new Vector3(float.NaN, 0, 0)));
+        Assert.Equal(start, c.Position);
+        Assert.True(c.IsGrounded);
+        // A long but measurable fall still lands on the ground.
+        Assert.Equal(CollisionFlags.Below, c.Move(new Vector3(0, -1e12f, 0)));
+        Assert.Equal(Skin, c.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_capsule_pushed_into_a_wall_comes_out_on_the_next_move()
     {
         _f.Ground();

@@ -118,5 +118,15 @@ public sealed class OverlapTests : IDisposable
         Assert.True(direction.Y > 0.99f, $"direction {direction}");
         Assert.False(_f.World.ComputePenetration(box, new Vector3(0.2f, 0.55f, 0.3f), Quaternion.Identity, terrain,
             terrain.Position, Quaternion.Identity, out _, out _));
+
+        // The terrain first: the same depth, pointing down out of the box.
+        Assert.True(_f.World.ComputePenetration(terrain, terrain.Position, Quaternion.Identity, box,
+            new Vector3(0.2f, 0.46f, 0.3f), Quaternion.Identity, out direction, out depth));
+        Assert.Equal(0.04f, depth, 3);
+        Assert.True(direction.Y < -0.99f, $"direction {direction}");
+        // Two terrains have no penetration test: no overlap reported (and no endless recursion).
+        var other = _f.Terrain("other", HeightField.Flat(6, 6, 1), new Vector3(-3, 0, -3));
+        Assert.False(_f.World.ComputePenetration(terrain, terrain.Position, Quaternion.Identity, other, other.Position,
+            Quaternion.Identity, out _, out _));
     }
 }

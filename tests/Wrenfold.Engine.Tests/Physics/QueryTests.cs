@@ -84,6 +84,26 @@ public sealed class QueryTests : IDisposable
         Assert.Equal("near-disabled", hit.Proxy!.Owner);
     }
 
+    [Theory]
+    [InlineData(3e38f)]
+    [InlineData(1e-20f)]
+    [InlineData(1e-40f)]
+    public void Casts_take_a_direction_of_any_length_but_zero(float length)
+    {
+        _f.Box("cube", Vector3.Zero, new Vector3(2));
+        var origin = new Vector3(0, 5, 0);
+        var direction = new Vector3(0, -length, 0);
+        var hits = new RaycastHit[2];
+
+        Assert.True(_f.World.Raycast(origin, direction, 10f, All, out var hit));
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.Equal(1, _f.World.RaycastAll(origin, direction, 10f, All, hits));
+        Assert.True(_f.World.SphereCast(origin, 0.5f, direction, 10f, All, out hit));
+        Assert.Equal(3.5f, hit.Distance, 3);
+        Assert.True(_f.World.Raycast(new Vector3(-5, 5, 0), new Vector3(length, -length, 0), 10f, All, out hit));
+        AssertClose(new Vector3(-1, 1, 0), hit.Point);
+    }
+
     [Fact]
     public void Ray_all_reports_each_collider_once_nearest_first_within_length()
     {

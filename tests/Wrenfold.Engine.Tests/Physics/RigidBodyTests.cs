@@ -101,6 +101,58 @@ public sealed class RigidBodyTests : IDisposable
         Assert.Equal(0f, platform.Position.Y);
         _f.World.Step(0.02f);
         Assert.Equal(1f, platform.Position.Y, 4);
+
+        // Forces in every mode leave it where its moves put it.
+        foreach (var mode in Enum.GetValues<ForceMode>())
+            platform.AddForce(new Vector3(100, 0, 0), mode);
+        platform.AddTorque(new Vector3(0, 100, 0));
+        _f.Steps(10);
+        Assert.Equal(new Vector3(0, 1, 0), platform.Position);
+        Assert.Equal(Quaternion.Identity, platform.Rotation);
+    }
+
+    [Fact]
+    public void A_body_asleep_in_the_air_moves_once_gravity_or_its_constraints_let_it()
+    {
+        var floating = _f.Body("floating", new Vector3(0, 5, 0), Vector3.One);
+        floating.UseGravity = false;
+        var frozen = _f.Body("frozen", new Vector3(5, 5, 0), Vector3.One);
+        frozen.Constraints = RigidbodyConstraints.FreezeAll;
+        var rail = _f.Body("rail", new Vector3(-5, 5, 0), Vector3.One);
+        rail.Constraints = RigidbodyConstraints.FreezePositionY;
+        _f.Steps(300);
+        Assert.False(floating.Jitter.IsActive || frozen.Jitter.IsActive || rail.Jitter.IsActive,
+            "the bodies should have fallen asleep");
+
+        // Gravity turned sideways: only the body on its rail feels it without any other change.
+        floating.UseGravity = true;
+        frozen.Constraints = RigidbodyConstraints.None;
+        _f.World.Gravity = new Vector3(9.81f, 0, 0);
+        _f.Steps(25);
+        Assert.True(floating.Position.X > 0.5f, $"floating at {floating.Position}");
+        Assert.True(frozen.Position.X > 5.5f, $"frozen at {frozen.Position}");
+        Assert.True(rail.Position.X > -4.5f, $"rail at {rail.Position}");
+    }
+
+    [Fact]
+    public void The_same_script_twice_gives_exactly_the_same_poses()
+    {
+        static Vector3[] Run()
+        {
+            using var f = new PhysicsFixture();
+            f.Ground();
+            var bodies = Enumerable.Range(0, 8)
+                .Select(i => f.Body($"crate {i}", new Vector3(i * 0.3f, 1 + i, i * 0.2f), Vector3.One)).ToArray();
+            var walker = f.Controller("walker", new Vector3(-3, 0.03f, 0));
+            for (var step = 0; step < 150; step++)
+            {
+                walker.Move(new Vector3(0.03f, -0.08f, 0.01f));
+                f.World.Step(0.02f);
+            }
+            return [.. bodies.Select(b => b.Position), walker.Position];
+        }
+
+        Assert.Equal(Run(), Run());
     }
 
     [Fact]

@@ -22,6 +22,19 @@ public sealed class ScenePhysicsTests : IDisposable
 
     private sealed class Marker : Component;
 
+    /// <summary>Moves its object in its frame update, once.</summary>
+    private sealed class Teleporter : Component
+    {
+        public Vector3? Target { get; set; }
+
+        protected override void Update()
+        {
+            if (Target is { } target)
+                Transform.Position = target;
+            Target = null;
+        }
+    }
+
     private SceneObject Cube(string name, Vector3 position, Vector3 scale, SceneObject? parent = null)
     {
         var cube = Primitives.CreateCube(_scene, name, parent);
@@ -128,6 +141,25 @@ public sealed class ScenePhysicsTests : IDisposable
             out var direction, out var distance));
         Assert.Equal(0.03f, distance, 3);
         Assert.True(direction.Y > 0.999f);
+
+        // A collider that takes no part (a placement ghost) still tests at its object's current scale.
+        var groundCollider = ground.GetComponent<BoxCollider>()!;
+        var ghost = Cube("ghost", new Vector3(20, 0, 0), Vector3.One);
+        var ghostBox = ghost.GetComponent<BoxCollider>()!;
+        ghostBox.Enabled = false;
+        Assert.True(Physics.ComputePenetration(ghostBox, new Vector3(0, 0.4f, 0), Quaternion.Identity, groundCollider,
+            ground.Transform.Position, Quaternion.Identity, out _, out distance));
+        Assert.Equal(0.1f, distance, 3);
+        ghost.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(Physics.ComputePenetration(ghostBox, new Vector3(0, 0.4f, 0), Quaternion.Identity, groundCollider,
+            ground.Transform.Position, Quaternion.Identity, out _, out distance));
+        Assert.Equal(0.6f, distance, 3);
+        ghostBox.Enabled = true;
+        ghost.SetActive(false);
+        ghost.Transform.LocalScale = new Vector3(3, 3, 3);
+        Assert.True(Physics.ComputePenetration(ghostBox, new Vector3(0, 0.4f, 0), Quaternion.Identity, groundCollider,
+            ground.Transform.Position, Quaternion.Identity, out _, out distance));
+        Assert.Equal(1.1f, distance, 3);
     }
 
     [Fact]
@@ -185,6 +217,68 @@ public sealed class ScenePhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_moved_out_from_under_its_body_stays_behind_and_one_moved_under_another_rides_that()
+    {
+        Cube("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var cart = Cube("cart", new Vector3(0, 0.5f, 0), Vector3.One);
+        var cartBody = cart.AddComponent<Rigidbody>();
+        var sled = Cube("sled", new Vector3(-5, 0.5f, 0), Vector3.One);
+        var sledBody = sled.AddComponent<Rigidbody>();
+        var pile = Cube("pile", new Vector3(0, 1.5f, 0), Vector3.One, cart);
+        var collider = pile.GetComponent<BoxCollider>()!;
+        _host.Seconds(0.5f);
+        Assert.Same(cartBody, collider.AttachedRigidbody);
+
+        // Taken off while disabled and put down on the ground: a static collider where it now is.
+        collider.Enabled = false;
+        pile.Transform.SetParent(null, keepWorldPlacement: true);
+        pile.Transform.Position = new Vector3(5, 0.5f, 0);
+        collider.Enabled = true;
+        Assert.Null(collider.AttachedRigidbody);
+        cart.Transform.Position = new Vector3(0, 3, 0);
+        _host.Seconds(1f);
+        Assert.Equal(new Vector3(5, 0.5f, 0), pile.Transform.Position);
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), Down, 10f, All, out var hit));
+        Assert.Same(pile, hit.SceneObject);
+        Assert.Equal(4f, hit.Distance, 3);
+
+        // Moved under a body while enabled, it rides that body; the body it left no longer holds it.
+        pile.Transform.SetParent(cart.Transform, keepWorldPlacement: false);
+        pile.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Physics.SyncTransforms();
+        Assert.Same(cartBody, collider.AttachedRigidbody);
+        pile.Transform.SetParent(sled.Transform, keepWorldPlacement: false);
+        pile.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Physics.SyncTransforms();
+        Assert.Same(sledBody, collider.AttachedRigidbody);
+        cartBody.Enabled = false;
+        Assert.Same(sledBody, collider.AttachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(-5, 5, 0), Down, 10f, All, out hit));
+        Assert.Same(pile, hit.SceneObject);
+        Assert.Equal(3f, hit.Distance, 2);
+    }
+
+    [Fact]
+    public void Velocities_written_before_the_body_is_enabled_are_read_back_and_start_it_moving()
+    {
+        Physics.Gravity = Vector3.Zero;
+        var puck = Cube("puck", Vector3.Zero, Vector3.One);
+        var body = puck.AddComponent<Rigidbody>(b => b.Velocity = new Vector3(1, 0, 0));
+        Assert.Equal(new Vector3(1, 0, 0), body.Velocity);
+
+        puck.SetActive(false);
+        body.Velocity = new Vector3(0, 0, 2);
+        body.AngularVelocity = new Vector3(0, 3, 0);
+        Assert.Equal(new Vector3(0, 0, 2), body.Velocity);
+        Assert.Equal(new Vector3(0, 3, 0), body.AngularVelocity);
+        puck.SetActive(true);
+        Assert.Equal(new Vector3(0, 0, 2), body.Velocity);
+        _host.Seconds(0.5f);
+        Assert.InRange(body.Position.Z, 0.95f, 1.05f);
+        Assert.InRange(body.AngularVelocity.Y, 2.8f, 3f); // less a little angular drag
+    }
+
+    [Fact]
     public void Interpolated_bodies_are_drawn_between_their_last_two_physics_poses()
     {
         Physics.Gravity = Vector3.Zero;
@@ -203,6 +297,28 @@ public sealed class ScenePhysicsTests : IDisposable
         _host.Frame(0.03f);
         Assert.Equal(0.06f, body.Position.X, 4);
         Assert.Equal(0.04f, puck.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void An_interpolated_body_is_teleported_by_a_component_that_moves_it_before_it_is_drawn()
+    {
+        Physics.Gravity = Vector3.Zero;
+        var puck = _scene.CreateObject("puck");
+        // Updated before the body, so the move lands before the body draws its interpolated pose.
+        var teleporter = puck.AddComponent<Teleporter>();
+        puck.AddComponent<BoxCollider>();
+        var body = puck.AddComponent<Rigidbody>();
+        body.Interpolate = true;
+        _host.Frames(3, 0.03f);
+
+        teleporter.Target = new Vector3(10, 0, 0);
+        _host.Frame(0.03f);
+        Assert.Equal(new Vector3(10, 0, 0), puck.Transform.Position);
+        Assert.Equal(new Vector3(10, 0, 0), body.Position);
+        _host.Frames(3, 0.03f);
+        Assert.Equal(10f, puck.Transform.Position.X, 4);
+        Assert.True(Physics.Raycast(new Vector3(10, 5, 0), Down, 10f, All, out var hit));
+        Assert.Same(puck, hit.SceneObject);
     }
 
     [Fact]
@@ -327,5 +443,31 @@ public sealed class ScenePhysicsTests : IDisposable
         cube.Transform.Position = new Vector3(1, 0, 0);
         Assert.True(Physics.Raycast(new Vector3(1, 5, 0), Down, 10f, All, out var hit));
         Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Bad_rigid_body_settings_and_pushes_are_refused_and_the_body_still_falls()
+    {
+        var crate = Cube("crate", new Vector3(0, 10, 0), Vector3.One);
+        var body = crate.AddComponent<Rigidbody>();
+        body.Mass = 2f;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = -1f);
+        Assert.Throws<ArgumentException>(() => body.Mass = float.NaN);
+        Assert.Throws<ArgumentException>(() => body.Mass = float.PositiveInfinity);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Drag = -0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.SolverIterations = 0);
+        Assert.Throws<ArgumentException>(() => body.Velocity = new Vector3(float.NaN, 0, 0));
+        Assert.Throws<ArgumentException>(() => body.AddForce(new Vector3(0, float.NegativeInfinity, 0)));
+        Assert.Throws<ArgumentException>(() => body.AddForce(Vector3.UnitY, (ForceMode)42));
+        Assert.Throws<ArgumentException>(() => body.MoveRotation(default));
+        Assert.Throws<ArgumentException>(() => body.MovePosition(new Vector3(0, float.NaN, 0)));
+        Assert.Equal(2f, body.Mass);
+
+        _host.Seconds(0.5f);
+        // About half a second of free fall from rest: some 1.2 m (stepped, so a little more).
+        Assert.InRange(crate.Transform.Position.Y, 8.6f, 8.8f);
+        Assert.True(PhysicsGuard.IsFinite(body.Velocity));
     }
 }

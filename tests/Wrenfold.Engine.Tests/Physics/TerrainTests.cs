@@ -50,4 +50,29 @@ public sealed class TerrainTests : IDisposable
         Assert.Throws<ArgumentException>(() => new HeightField(2, 2, 1f, [0, 0, float.NaN, 0]));
         Assert.Throws<ArgumentOutOfRangeException>(() => new HeightField(1, 2, 1f, [0, 0]));
     }
+
+    [Theory]
+    [InlineData(10f, 10f, 0f, "spacing")]
+    [InlineData(10f, 10f, -1f, "spacing")]
+    [InlineData(10f, 10f, float.NaN, "spacing")]
+    [InlineData(10f, 10f, float.PositiveInfinity, "spacing")]
+    [InlineData(-5f, 10f, 1f, "sizeX")]
+    [InlineData(float.NaN, 10f, 1f, "sizeX")]
+    [InlineData(10f, 0f, 1f, "sizeZ")]
+    // 10 million samples a side: their count does not fit in an int and must not wrap round.
+    [InlineData(1e5f, 1e5f, 0.01f, "spacing")]
+    public void A_flat_field_refuses_sizes_and_spacings_that_make_no_grid(float sizeX, float sizeZ, float spacing,
+        string paramName)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => HeightField.Flat(sizeX, sizeZ, spacing));
+        Assert.Equal(paramName, error.ParamName);
+    }
+
+    [Fact]
+    public void A_field_whose_sample_count_overflows_is_refused_even_with_a_matching_wrapped_length()
+    {
+        // 65 536² wraps round to 0 as an int: an empty heights array once passed for it.
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HeightField(65_536, 65_536, 1f, []));
+        Assert.Equal(new Vector3(4, 0, 2), HeightField.Flat(4, 2, 1).Extent);
+    }
 }
