@@ -12,7 +12,7 @@ internal readonly record struct ShadowRegion(Vector3 Centre, float HalfWidth, fl
     public const float Distance = 40f;
 
     /// <summary>The widest half side, so a camera looking at the horizon cannot spread the map too thin.</summary>
-    private const float MaxHalfExtent = 26f;
+    public const float MaxHalfExtent = 26f;
 
     private const float MinHalfExtent = 8f;
 

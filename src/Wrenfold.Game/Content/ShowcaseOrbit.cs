@@ -9,9 +9,9 @@ namespace Wrenfold.Content;
 /// </summary>
 public sealed class ShowcaseOrbit : Component
 {
-    public Vector3 target = new(6, 0.8f, -25.5f);
+    public Vector3 target = new(6, 1.8f, -25.5f);
     public float radius = 13;
-    public float height = 7;
+    public float height = 6;
     /// <summary>Radians per second of game time through the middle of the arc.</summary>
     public float speed = 0.05f;
     /// <summary>The middle of the arc: the angle about y of the camera around <see cref="target"/>, 0 on its +z side.</summary>

@@ -73,12 +73,12 @@ public static class DecorModels
 
     private static void Tuft(MeshBuilder builder, int seed)
     {
-        var green = Palette.Vary(seed % 3 == 0 ? Palette.GrassDry : Palette.GrassDeep, seed, 0.08f);
-        for (var i = 0; i < 5; i++)
+        var green = Palette.Vary(seed % 3 == 0 ? Palette.GrassDry : Palette.Grass, seed, 0.08f);
+        for (var i = 0; i < 6; i++)
         {
-            var offset = new Vector3(0.12f * Palette.Signed(seed + i, 23), 0, 0.12f * Palette.Signed(seed + i, 24));
-            var tall = 0.22f + (0.1f * Palette.Signed(seed + i, 25));
-            Meshes.AddFrustum(builder, offset, 0.05f, 0, tall, 3, Palette.Vary(green, seed + i, 0.05f));
+            var offset = new Vector3(0.16f * Palette.Signed(seed + i, 23), 0, 0.16f * Palette.Signed(seed + i, 24));
+            var tall = 0.3f + (0.12f * Palette.Signed(seed + i, 25));
+            Meshes.AddFrustum(builder, offset, 0.07f, 0, tall, 3, Palette.Vary(green, seed + i, 0.05f));
         }
     }
 
