@@ -104,6 +104,14 @@ public static class PropModels
         foreach (var x in (ReadOnlySpan<float>)[-1.42f, 1.42f])
             Meshes.AddBox(b, new Vector3(x, 2.3f, 0), new Vector3(0.12f, 0.12f, 1.2f), Palette.Vary(Palette.BarkDark, 115 + (int)x));
         Meshes.AddBox(b, new Vector3(0, 2.64f, 0), new Vector3(3.6f, 0.1f, 0.1f), Palette.BarkDark);
+        // Boarded gables, seen from both sides.
+        foreach (var x in (ReadOnlySpan<float>)[-1.42f, 1.42f])
+        {
+            var gable = Palette.Vary(Palette.PlankDark, 118 + (int)x);
+            Vector3 back = new(x, 2.36f, -0.56f), front = new(x, 2.36f, 0.56f), ridge = new(x, 2.66f, 0);
+            b.Triangle(back, front, ridge, gable);
+            b.Triangle(back, ridge, front, gable);
+        }
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             b.Placement = Matrix4x4.CreateRotationX(side * 0.52f) * Matrix4x4.CreateTranslation(0, 2.42f, side * 0.5f) * saved;
