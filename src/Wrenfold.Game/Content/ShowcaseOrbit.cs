@@ -9,7 +9,7 @@ namespace Wrenfold.Content;
 /// </summary>
 public sealed class ShowcaseOrbit : Component
 {
-    public Vector3 target = new(6, 1.8f, -25.5f);
+    public Vector3 target = new(4.5f, 1.8f, -25.5f);
     public float radius = 13;
     public float height = 6;
     /// <summary>Radians per second of game time through the middle of the arc.</summary>

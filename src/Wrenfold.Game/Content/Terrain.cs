@@ -125,7 +125,7 @@ public static class Terrain
         var tuft = MathF.Sin((center.X * 0.71f) + (center.Z * 0.37f)) * MathF.Sin((center.Z * 0.83f) - (center.X * 0.29f));
         grass = tuft > 0.55f ? Color.Lerp(grass, Palette.GrassDeep, 0.2f) : tuft < -0.6f ? Color.Lerp(grass, Palette.GrassDry, 0.25f) : grass;
         var seed = ((int)MathF.Floor(center.X * 3) * 7919) + (int)MathF.Floor(center.Z * 3);
-        grass = Palette.Vary(grass, seed, 0.022f);
+        grass = Palette.Vary(grass, seed, 0.015f);
         // Trodden ground where people work and walk, fading out softly.
         var work = Vector2.Distance(new Vector2(center.X, center.Z), new Vector2(0.5f, -26.5f));
         var earth = MathF.Max(0.55f * Math.Clamp(1 - ((work - 2.5f) / 3.5f), 0, 1), 0.8f * PathWeight(center.X, center.Z));
