@@ -71,7 +71,7 @@ internal sealed unsafe class LitShader : IDisposable
                 step(depth, texelFetch(shadowMap, base + ivec2(1, 1), 0).r));
             float visible = mix(mix(lit.x, lit.y, f.x), mix(lit.z, lit.w, f.x), f.y);
             vec2 edge = min(c.xy, 1.0 - c.xy);
-            return mix(1.0, visible, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
+            return mix(1.0, visible, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
         }
 
         void main()

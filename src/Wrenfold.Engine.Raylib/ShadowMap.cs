@@ -33,7 +33,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly Shader _depthShader;
     private Material _depthMaterial;
 
-    public ShadowMap(int size = 2048)
+    public ShadowMap(int size = 1024)
     {
         Size = size;
         var framebuffer = Rlgl.LoadFramebuffer();
