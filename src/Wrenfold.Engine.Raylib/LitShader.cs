@@ -50,22 +50,28 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec2 shadowParams;
         out vec4 finalColor;
 
-        // 1 in sunlight, 0 in shadow; four samples a texel apart soften the edge, and it fades out at the
-        // map's border. Kept to four taps: software renderers pay for every one.
+        // 1 in sunlight, 0 in shadow. The 3 × 3 texels around the point are compared and weighed by a tent
+        // centred on it (two bilinear samples a texel apart on each axis), so edges are smooth and a little soft
+        // rather than stepped; it fades out at the map's border. Kept to nine taps: software renderers pay for
+        // every one.
         float SunVisibility(vec3 n)
         {
             if (shadowParams.x < 0.5) return 1.0;
             vec4 light = lightVP * vec4(fragPosition + n * 0.05, 1.0);
             vec3 c = light.xyz / light.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            vec2 texel = c.xy / shadowParams.y - 1.0;
+            vec2 f = fract(texel);
+            ivec2 base = clamp(ivec2(floor(texel)), ivec2(0), textureSize(shadowMap, 0) - 3);
+            float depth = c.z - 0.0006;
+            vec3 wx = vec3(1.0 - f.x, 1.0, f.x) * 0.5;
+            vec3 wy = vec3(1.0 - f.y, 1.0, f.y) * 0.5;
             float visible = 0.0;
-            for (int i = 0; i < 4; i++)
-            {
-                vec2 offset = vec2((i & 1) == 0 ? -0.5 : 0.5, i < 2 ? -0.5 : 0.5) * shadowParams.y;
-                visible += (c.z - 0.0006 > texture(shadowMap, c.xy + offset).r) ? 0.0 : 0.25;
-            }
+            for (int j = 0; j < 3; j++)
+                for (int i = 0; i < 3; i++)
+                    visible += wx[i] * wy[j] * step(depth, texelFetch(shadowMap, base + ivec2(i, j), 0).r);
             vec2 edge = min(c.xy, 1.0 - c.xy);
-            return mix(1.0, visible, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
+            return mix(1.0, visible, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
         }
 
         void main()

@@ -82,9 +82,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderShadowMap(RenderWorld world, Camera camera)
     {
-        var map = _shadowMap!;
-        var focus = camera.Transform.Position + (camera.Transform.Forward * map.HalfExtent * 0.7f);
-        map.Render(focus, Vector3.Normalize(world.Sun!.Direction), covers =>
+        var sun = Vector3.Normalize(world.Sun!.Direction);
+        var view = camera.Transform;
+        var region = ShadowRegion.Fit(view.Position, view.Forward, view.Up, camera.FieldOfView, camera.Aspect, sun);
+        _shadowMap!.Render(region, sun, covers =>
         {
             _casters.Begin();
             foreach (var renderer in world.Renderers)

@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Wrenfold.Engine.Raylib;
 
 /// <summary>
-/// A depth map of the scene seen from the sun, over a square area around what the camera looks at. The lit
+/// A depth map of the scene seen from the sun, over the <see cref="ShadowRegion"/> the camera sees. The lit
 /// shader compares against it for soft-edged sun shadows. Casters are drawn instanced, one call per mesh,
 /// with a depth-only shader: only depth counts, and software renderers pay mostly per call.
 /// </summary>
@@ -33,10 +33,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly Shader _depthShader;
     private Material _depthMaterial;
 
-    public ShadowMap(int size = 1024, float halfExtent = 24f)
+    public ShadowMap(int size = 1024)
     {
         Size = size;
-        HalfExtent = halfExtent;
         var framebuffer = Rlgl.LoadFramebuffer();
         var depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -63,36 +62,39 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     public int Size { get; }
 
-    /// <summary>Half the side of the shadowed square, in metres.</summary>
-    public float HalfExtent { get; }
-
     public uint DepthTexture => _target.Depth.Id;
 
     /// <summary>World to the map's clip space, column-vector form (what the shader multiplies by).</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
 
-    /// <summary>Renders <paramref name="drawCasters"/> into the map from the sun, centred on <paramref name="focus"/>.</summary>
+    /// <summary>The map's axes across the sun's rays: its right and its up, both unit and square to the rays.</summary>
+    public static (Vector3 Right, Vector3 Up) Basis(Vector3 sunDirection)
+    {
+        var up = MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, sunDirection));
+        return (right, Vector3.Cross(sunDirection, right));
+    }
+
+    /// <summary>Renders <paramref name="drawCasters"/> into the map from the sun, over <paramref name="region"/>.</summary>
     /// <remarks>
     /// <paramref name="drawCasters"/> gets a test of whether a world sphere falls in the map and returns the casters
     /// grouped by mesh, each with its model matrices in Raylib's layout.
     /// </remarks>
-    public void Render(Vector3 focus, Vector3 sunDirection,
+    public void Render(ShadowRegion region, Vector3 sunDirection,
         Func<Func<Vector3, float, bool>, IEnumerable<(Raylib_cs.Mesh Mesh, Matrix4x4[] Models, int Count)>> drawCasters)
     {
         // Snap the centre to whole texels so shadow edges do not crawl as the camera moves.
-        var texel = 2 * HalfExtent / Size;
-        var up = MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, sunDirection));
-        var upInMap = Vector3.Cross(sunDirection, right);
-        var x = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
-        var y = MathF.Round(Vector3.Dot(focus, upInMap) / texel) * texel;
-        var depthAlong = Vector3.Dot(focus, sunDirection);
+        var (halfWidth, halfHeight) = (region.HalfWidth, region.HalfHeight);
+        var (right, upInMap) = Basis(sunDirection);
+        var x = MathF.Round(Vector3.Dot(region.Centre, right) / (2 * halfWidth / Size)) * (2 * halfWidth / Size);
+        var y = MathF.Round(Vector3.Dot(region.Centre, upInMap) / (2 * halfHeight / Size)) * (2 * halfHeight / Size);
+        var depthAlong = Vector3.Dot(region.Centre, sunDirection);
         var centre = (right * x) + (upInMap * y) + (sunDirection * depthAlong);
         const float reach = 80f;
         var eye = centre - (sunDirection * reach);
 
         var view = Conversion.ToRaylib(Conversion.View(eye, sunDirection, upInMap));
-        var projection = Orthographic(HalfExtent, 1f, reach * 2);
+        var projection = Orthographic(halfWidth, halfHeight, 1f, reach * 2);
         LightViewProjection = projection * view;
 
         BeginTextureMode(_target);
@@ -106,8 +108,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         bool Covers(Vector3 point, float radius)
         {
             var offset = point - centre;
-            return MathF.Abs(Vector3.Dot(offset, right)) <= HalfExtent + radius
-                   && MathF.Abs(Vector3.Dot(offset, upInMap)) <= HalfExtent + radius;
+            return MathF.Abs(Vector3.Dot(offset, right)) <= halfWidth + radius
+                   && MathF.Abs(Vector3.Dot(offset, upInMap)) <= halfHeight + radius;
         }
         foreach (var (mesh, models, count) in drawCasters(Covers))
             if (count > 0)
@@ -134,9 +136,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     /// <summary>OpenGL orthographic projection (depth −1..1), column-vector form.</summary>
-    private static Matrix4x4 Orthographic(float halfExtent, float near, float far) => new(
-        1 / halfExtent, 0, 0, 0,
-        0, 1 / halfExtent, 0, 0,
+    private static Matrix4x4 Orthographic(float halfWidth, float halfHeight, float near, float far) => new(
+        1 / halfWidth, 0, 0, 0,
+        0, 1 / halfHeight, 0, 0,
         0, 0, -2 / (far - near), -(far + near) / (far - near),
         0, 0, 0, 1);
 

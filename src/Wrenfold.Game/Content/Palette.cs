@@ -8,7 +8,7 @@ public static class Palette
     public static readonly Color Grass = new(0.45f, 0.60f, 0.29f);
     public static readonly Color GrassDry = new(0.58f, 0.61f, 0.33f);
     public static readonly Color GrassDeep = new(0.35f, 0.51f, 0.27f);
-    public static readonly Color Earth = new(0.62f, 0.50f, 0.34f);
+    public static readonly Color Earth = new(0.60f, 0.52f, 0.38f);
     public static readonly Color Bark = new(0.42f, 0.29f, 0.19f);
     public static readonly Color BarkDark = new(0.33f, 0.22f, 0.15f);
     public static readonly Color LogEnd = new(0.86f, 0.70f, 0.47f);
@@ -20,6 +20,7 @@ public static class Palette
     public static readonly Color LeafDeep = new(0.26f, 0.47f, 0.28f);
     public static readonly Color Iron = new(0.27f, 0.26f, 0.25f);
     public static readonly Color Steel = new(0.70f, 0.72f, 0.74f);
+    public static readonly Color SteelEdge = new(0.52f, 0.54f, 0.57f);
     public static readonly Color Stone = new(0.50f, 0.49f, 0.46f);
     public static readonly Color Roof = new(0.55f, 0.35f, 0.28f);
     public static readonly Color Bush = new(0.27f, 0.47f, 0.25f);

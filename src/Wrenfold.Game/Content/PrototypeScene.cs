@@ -67,7 +67,7 @@ public static class PrototypeScene
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new Color(1f, 0.92f, 0.78f);
         light.Intensity = 1.05f;
-        sun.Transform.Rotation = ShowcaseOrbit.LookRotation(new Vector3(0.55f, -0.68f, 0.6f));
+        sun.Transform.Rotation = ShowcaseOrbit.LookRotation(new Vector3(0.5f, -0.66f, -0.56f));
     }
 
     private static void Ground(Scene scene, SettlementContent content)
@@ -83,9 +83,17 @@ public static class PrototypeScene
 
     private static void Meadow(Scene scene, SettlementContent content)
     {
+        // Bushes and flowers stay off the settlement's ground and clear of the trees and the sawmill.
         Vector2[] keepClear = [.. Trees.Select(t => t.Position), new(SawmillPosition.X, SawmillPosition.Z)];
         var meadow = scene.CreateObject("Prairie");
         content.AddModel(meadow, "Buissons et fleurs", DecorModels.Meadow(Terrain.Height, keepClear));
+        // Nearer in, only small things, and none where the player walks, builds or puts things down.
+        Vector2[] workSpots = [.. keepClear, new(-4.9f, -26.7f), new(1.4f, -26.4f), new(9, -31), new(9, -32.5f), new(3.75f, -20)];
+        bool IsClear(Vector2 p) =>
+            Terrain.PathWeight(p.X, p.Y) <= 0
+            && !(p.X > 5.5f && p.X < 18.5f && p.Y > -31.5f && p.Y < -18.5f)
+            && workSpots.All(s => Vector2.Distance(s, p) > 2.6f);
+        content.AddModel(meadow, "Abords", DecorModels.Verge(Terrain.Height, Terrain.SettlementCenter, IsClear));
     }
 
     private static void Tree(Scene scene, SettlementContent content, int index)

@@ -116,6 +116,21 @@ public sealed class PrototypeSceneTests
     }
 
     [Fact]
+    public void What_of_the_sawmill_stands_in_the_way_stays_inside_its_collider()
+    {
+        // Its posts and drive stand where the player cannot walk; only the low sawdust and the roof above head
+        // height reach beyond the 3 × 1.2 m bench.
+        var mesh = PropModels.SawmillFrame();
+        for (var i = 0; i < mesh.Positions.Count; i++)
+        {
+            var p = mesh.Positions[i];
+            if (p.Y > 0.2f && p.Y < 2f)
+                Assert.True(MathF.Abs(p.X) <= 1.5f + 1e-4f && MathF.Abs(p.Z) <= 0.6f + 1e-4f, $"the sawmill reaches {p}");
+        }
+        Assert.True(mesh.BoundsMax.Y > 2.5f, "the sawmill has its roof");
+    }
+
+    [Fact]
     public void The_cart_stands_on_its_wheels()
     {
         var cart = PropModels.Cart();

@@ -39,6 +39,59 @@ public static class DecorModels
         return builder.Build("Prairie");
     }
 
+    /// <summary>
+    /// Grass tufts, a few flowers and pebbles on the settlement's own ground, in world space, only where
+    /// <paramref name="isClear"/> allows (not on the path, the plot or where things are put down).
+    /// </summary>
+    public static Mesh Verge(Func<float, float, float> height, Vector2 centre, Func<Vector2, bool> isClear)
+    {
+        var builder = new MeshBuilder();
+        for (var seed = 1000; seed < 1220; seed++)
+        {
+            var angle = MathF.PI * Palette.Signed(seed, 21);
+            var distance = 4.5f + (7 * ((Palette.Signed(seed, 22) + 1) / 2));
+            var spot = centre + (new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * distance);
+            if (!isClear(spot))
+                continue;
+            var foot = new Vector3(spot.X, height(spot.X, spot.Y) - 0.02f, spot.Y);
+            builder.Placement = Matrix4x4.CreateRotationY(seed * 1.3f) * Matrix4x4.CreateTranslation(foot);
+            switch (seed % 7)
+            {
+                case 0:
+                    Flowers(builder, seed);
+                    break;
+                case 1:
+                    Pebbles(builder, seed);
+                    break;
+                default:
+                    Tuft(builder, seed);
+                    break;
+            }
+        }
+        return builder.Build("Abords");
+    }
+
+    private static void Tuft(MeshBuilder builder, int seed)
+    {
+        var green = Palette.Vary(seed % 3 == 0 ? Palette.GrassDry : Palette.Grass, seed, 0.08f);
+        for (var i = 0; i < 6; i++)
+        {
+            var offset = new Vector3(0.16f * Palette.Signed(seed + i, 23), 0, 0.16f * Palette.Signed(seed + i, 24));
+            var tall = 0.3f + (0.12f * Palette.Signed(seed + i, 25));
+            Meshes.AddFrustum(builder, offset, 0.07f, 0, tall, 3, Palette.Vary(green, seed + i, 0.05f));
+        }
+    }
+
+    private static void Pebbles(MeshBuilder builder, int seed)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var offset = new Vector3(0.25f * Palette.Signed(seed + i, 26), 0, 0.25f * Palette.Signed(seed + i, 27));
+            var size = 0.09f + (0.05f * Palette.Signed(seed + i, 28));
+            Meshes.AddFrustum(builder, offset, size, size * 0.5f, size * 0.7f, 5, Palette.Vary(Palette.Stone, seed + i, 0.1f));
+        }
+    }
+
     private static void Bush(MeshBuilder builder, int seed)
     {
         var size = 0.55f + (0.25f * Palette.Signed(seed, 13));

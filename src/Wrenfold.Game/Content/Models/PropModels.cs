@@ -67,25 +67,60 @@ public static class PropModels
         return b.Build("Table");
     }
 
-    /// <summary>The sawmill's bench with its legs, the blade's housing and drive wheel, a log being cut and sawdust.</summary>
+    /// <summary>
+    /// The sawmill: a plank bench of 3 × 1.2 m whose top is at 0.91 m, a slot for the blade at x = 0.3, a log fed
+    /// towards it, the drive under the bench and a small gabled roof on four corner posts that stand inside the
+    /// bench's footprint.
+    /// </summary>
     public static Mesh SawmillFrame()
     {
         var b = new MeshBuilder();
-        Meshes.AddBox(b, new Vector3(0, 0.85f, 0), new Vector3(3.0f, 0.12f, 1.2f), Palette.Vary(Palette.Plank, 100));
+        // The top: three boards along the bench, the middle one cut for the blade.
+        foreach (var z in (ReadOnlySpan<float>)[-0.4f, 0.4f])
+            Meshes.AddBox(b, new Vector3(0, 0.86f, z), new Vector3(3.0f, 0.1f, 0.39f), Palette.Vary(Palette.Plank, 100 + (int)(z * 10), 0.1f));
+        Meshes.AddBox(b, new Vector3(-0.9f, 0.86f, 0), new Vector3(1.2f, 0.1f, 0.39f), Palette.Vary(Palette.Plank, 103, 0.1f));
+        Meshes.AddBox(b, new Vector3(1.15f, 0.86f, 0), new Vector3(0.7f, 0.1f, 0.39f), Palette.Vary(Palette.Plank, 104, 0.1f));
+        // Beams under the top's ends, and the four corner posts running from the ground to the roof.
         foreach (var x in (ReadOnlySpan<float>)[-1.35f, 1.35f])
-            foreach (var z in (ReadOnlySpan<float>)[-0.48f, 0.48f])
-                Meshes.AddBox(b, new Vector3(x, 0.4f, z), new Vector3(0.16f, 0.8f, 0.16f), Palette.Vary(Palette.BarkDark, 101 + (int)(x + z)));
-        Meshes.AddBox(b, new Vector3(0, 0.3f, -0.48f), new Vector3(2.6f, 0.1f, 0.08f), Palette.PlankDark);
-        // The saw's housing under the blade.
-        Meshes.AddBox(b, new Vector3(0.3f, 0.55f, 0), new Vector3(0.7f, 0.5f, 0.6f), Palette.Vary(Palette.Roof, 102));
-        // A log on the bench, half way through the blade, and the drive wheel of the saw.
-        LotModels.AddLog(b, new Vector3(-0.05f, 1.04f, 0), 7, 0.9f, 0.13f);
-        var wheel = b.Placement;
-        b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0.3f, 0.5f, 0.31f) * wheel;
-        Meshes.AddFrustum(b, Vector3.Zero, 0.22f, 0.22f, 0.06f, 10, Palette.Iron);
-        b.Placement = wheel;
-        // Sawdust heaped under the bench.
-        Meshes.AddFrustum(b, new Vector3(0.3f, 0, 0.75f), 0.45f, 0.05f, 0.14f, 7, Palette.LogEnd);
+            Meshes.AddBox(b, new Vector3(x, 0.76f, 0), new Vector3(0.14f, 0.1f, 1.2f), Palette.Vary(Palette.PlankDark, 105 + (int)x));
+        foreach (var x in (ReadOnlySpan<float>)[-1.42f, 1.42f])
+            foreach (var z in (ReadOnlySpan<float>)[-0.52f, 0.52f])
+                Meshes.AddBox(b, new Vector3(x, 1.15f, z), new Vector3(0.14f, 2.3f, 0.14f), Palette.Vary(Palette.Bark, 107 + (int)((x + 2) * (z + 2))));
+        // Stretchers low on the legs, so the bench reads as a trestle rather than a table.
+        foreach (var z in (ReadOnlySpan<float>)[-0.52f, 0.52f])
+            Meshes.AddBox(b, new Vector3(0, 0.25f, z), new Vector3(2.7f, 0.09f, 0.07f), Palette.Vary(Palette.PlankDark, 111 + (int)(z * 4)));
+        // The saw's drive under the blade: a red housing and its iron wheel at the front.
+        Meshes.AddBox(b, new Vector3(0.3f, 0.52f, 0), new Vector3(0.75f, 0.48f, 0.55f), Palette.Vary(Palette.Roof, 102));
+        var saved = b.Placement;
+        b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0.3f, 0.5f, 0.27f) * saved;
+        Meshes.AddFrustum(b, Vector3.Zero, 0.2f, 0.2f, 0.06f, 10, Palette.Iron);
+        Meshes.AddFrustum(b, new Vector3(0, 0.06f, 0), 0.05f, 0.05f, 0.05f, 6, Palette.Steel);
+        b.Placement = saved;
+        // A log on the bed, fed up to the blade.
+        LotModels.AddLog(b, new Vector3(-0.2f, 1.06f, 0), 7, 0.9f, 0.15f);
+        // The roof: beams on the posts, two slopes of boards over a ridge along the bench.
+        foreach (var z in (ReadOnlySpan<float>)[-0.52f, 0.52f])
+            Meshes.AddBox(b, new Vector3(0, 2.3f, z), new Vector3(3.2f, 0.12f, 0.12f), Palette.Vary(Palette.BarkDark, 113 + (int)(z * 4)));
+        foreach (var x in (ReadOnlySpan<float>)[-1.42f, 1.42f])
+            Meshes.AddBox(b, new Vector3(x, 2.3f, 0), new Vector3(0.12f, 0.12f, 1.2f), Palette.Vary(Palette.BarkDark, 115 + (int)x));
+        Meshes.AddBox(b, new Vector3(0, 2.64f, 0), new Vector3(3.6f, 0.1f, 0.1f), Palette.BarkDark);
+        // Boarded gables, seen from both sides.
+        foreach (var x in (ReadOnlySpan<float>)[-1.42f, 1.42f])
+        {
+            var gable = Palette.Vary(Palette.PlankDark, 118 + (int)x);
+            Vector3 back = new(x, 2.36f, -0.56f), front = new(x, 2.36f, 0.56f), ridge = new(x, 2.66f, 0);
+            b.Triangle(back, front, ridge, gable);
+            b.Triangle(back, ridge, front, gable);
+        }
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            b.Placement = Matrix4x4.CreateRotationX(side * 0.52f) * Matrix4x4.CreateTranslation(0, 2.42f, side * 0.5f) * saved;
+            for (var i = 0; i < 7; i++)
+                Meshes.AddBox(b, new Vector3(-1.62f + (i * 0.54f), 0, 0), new Vector3(0.56f, 0.07f, 1.25f), Palette.Vary(Palette.Roof, 120 + i + (int)(side * 10), 0.08f));
+        }
+        b.Placement = saved;
+        // Sawdust heaped in front of the blade.
+        Meshes.AddFrustum(b, new Vector3(0.3f, 0, 0.78f), 0.42f, 0.05f, 0.13f, 7, Palette.LogEnd);
         return b.Build("Scierie");
     }
 
@@ -119,16 +154,44 @@ public static class PropModels
         return b.Build("Abri à bois");
     }
 
-    /// <summary>The circular blade, standing in the x-y plane around the z axis, centred on the origin.</summary>
+    /// <summary>
+    /// The circular blade of 0.5 m radius with its teeth, standing in the x-y plane around the z axis, centred on the
+    /// origin, with an iron hub on each face.
+    /// </summary>
     public static Mesh Blade()
     {
-        var b = new MeshBuilder
+        const int teeth = 20;
+        const float radius = 0.5f;
+        const float root = 0.44f;
+        const float half = 0.02f;
+        var b = new MeshBuilder();
+        for (var i = 0; i < teeth; i++)
         {
-            Placement = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, -0.015f),
-        };
-        Meshes.AddFrustum(b, Vector3.Zero, 0.5f, 0.5f, 0.03f, 16, Palette.Steel);
-        b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, -0.03f);
-        Meshes.AddFrustum(b, Vector3.Zero, 0.08f, 0.08f, 0.06f, 8, Palette.Iron);
+            var step = MathF.Tau / teeth;
+            Vector3 At(float angle, float r, float z) => new(MathF.Cos(angle) * r, MathF.Sin(angle) * r, z);
+            var a0 = i * step;
+            var tip = a0 + (step * 0.8f);
+            var a1 = a0 + step;
+            var steel = i % 2 == 0 ? Palette.Steel : Palette.Vary(Palette.Steel, i, 0.05f);
+            foreach (var z in (ReadOnlySpan<float>)[-half, half])
+            {
+                var centre = new Vector3(0, 0, z);
+                if (z > 0)
+                {
+                    b.Triangle(centre, At(a0, root, z), At(a1, root, z), steel);
+                    b.Triangle(At(a0, root, z), At(tip, radius, z), At(a1, root, z), Palette.SteelEdge);
+                }
+                else
+                {
+                    b.Triangle(centre, At(a1, root, z), At(a0, root, z), steel);
+                    b.Triangle(At(a0, root, z), At(a1, root, z), At(tip, radius, z), Palette.SteelEdge);
+                }
+            }
+            b.Quad(At(a0, root, -half), At(tip, radius, -half), At(tip, radius, half), At(a0, root, half), Palette.SteelEdge);
+            b.Quad(At(tip, radius, -half), At(a1, root, -half), At(a1, root, half), At(tip, radius, half), Palette.SteelEdge);
+        }
+        b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, -0.05f);
+        Meshes.AddFrustum(b, Vector3.Zero, 0.1f, 0.1f, 0.1f, 8, Palette.Iron);
         return b.Build("Lame");
     }
 
