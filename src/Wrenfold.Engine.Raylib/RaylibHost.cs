@@ -20,6 +20,12 @@ public sealed partial class RaylibHost : IDisposable
     private NativeCaptureFolder? _nativeCaptures;
     private bool _open;
 
+    /// <summary>
+    /// For test runs that make many hosts in one process: a disposed host leaves the native window open and the
+    /// next host takes it over (resized), because reopening the window after closing it is not reliable.
+    /// </summary>
+    internal static bool KeepWindowForNextHost { get; set; }
+
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     public RaylibHost(EngineRuntime runtime, RaylibHostOptions? options = null)
     {
@@ -33,8 +39,16 @@ public sealed partial class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Multisampling ?? !Display.IsVirtual())
             flags |= ConfigFlags.Msaa4xHint;
-        SetConfigFlags(flags);
-        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (KeepWindowForNextHost && IsWindowReady())
+        {
+            SetWindowSize(_options.Width, _options.Height);
+            SetWindowTitle(_options.Title);
+        }
+        else
+        {
+            SetConfigFlags(flags);
+            InitWindow(_options.Width, _options.Height, _options.Title);
+        }
         // Without a window the next GL call would crash the process; stop here with a clear message.
         if (!IsWindowReady())
             throw new DisplayUnavailableException(Display.Advice);
@@ -155,7 +169,8 @@ public sealed partial class RaylibHost : IDisposable
         _nativeCaptures = null;
         if (_open)
         {
-            CloseWindow();
+            if (!KeepWindowForNextHost)
+                CloseWindow();
             _open = false;
         }
     }

@@ -23,116 +23,125 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void A_lit_scene_is_drawn_and_saved_as_a_screenshot_that_is_not_blank()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
-        var screenshot = Path.Combine(_directory, "shot.png");
-        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
-        runtime.Scenes.Register("Cubes", BuildCubes);
-        var host = new RaylibHost(runtime, new RaylibHostOptions
+        WindowThread.Run(() =>
         {
-            Width = 320, Height = 180, TargetFrameRate = 0, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 0.2f,
+            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+            var screenshot = Path.Combine(_directory, "shot.png");
+            var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
+            runtime.Scenes.Register("Cubes", BuildCubes);
+            var host = new RaylibHost(runtime, new RaylibHostOptions
+            {
+                Width = 320, Height = 180, TargetFrameRate = 0, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 0.2f,
+            });
+            runtime.Scenes.Load("Cubes");
+
+            var exitCode = host.Run();
+
+            Assert.Equal(0, exitCode);
+            Assert.True(File.Exists(screenshot));
+            var image = LoadImage(screenshot);
+            try
+            {
+                Assert.Equal(320, image.Width);
+                var sky = GetImageColor(image, 160, 2);
+                Assert.True(sky.B > sky.R, $"sky {sky.R},{sky.G},{sky.B} should be blue");
+                // Each cube lands where the engine's camera projects it: the world's axes survive the backend's mirror.
+                var crate = PixelOf(image, _crate);
+                var barrel = PixelOf(image, _barrel);
+                Assert.True(crate.R > crate.B + 40, $"crate {crate.R},{crate.G},{crate.B} should be lit orange");
+                Assert.True(barrel.B > barrel.R + 40, $"barrel {barrel.R},{barrel.G},{barrel.B} should be lit blue");
+                var colours = new HashSet<(byte, byte, byte)>();
+                for (var y = 0; y < image.Height; y += 6)
+                    for (var x = 0; x < image.Width; x += 6)
+                    {
+                        var c = GetImageColor(image, x, y);
+                        colours.Add((c.R, c.G, c.B));
+                    }
+                Assert.True(colours.Count > 20, $"only {colours.Count} colours drawn");
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
         });
-        runtime.Scenes.Load("Cubes");
-
-        var exitCode = host.Run();
-
-        Assert.Equal(0, exitCode);
-        Assert.True(File.Exists(screenshot));
-        var image = LoadImage(screenshot);
-        try
-        {
-            Assert.Equal(320, image.Width);
-            var sky = GetImageColor(image, 160, 2);
-            Assert.True(sky.B > sky.R, $"sky {sky.R},{sky.G},{sky.B} should be blue");
-            // Each cube lands where the engine's camera projects it: the world's axes survive the backend's mirror.
-            var crate = PixelOf(image, _crate);
-            var barrel = PixelOf(image, _barrel);
-            Assert.True(crate.R > crate.B + 40, $"crate {crate.R},{crate.G},{crate.B} should be lit orange");
-            Assert.True(barrel.B > barrel.R + 40, $"barrel {barrel.R},{barrel.G},{barrel.B} should be lit blue");
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (var y = 0; y < image.Height; y += 6)
-                for (var x = 0; x < image.Width; x += 6)
-                {
-                    var c = GetImageColor(image, x, y);
-                    colours.Add((c.R, c.G, c.B));
-                }
-            Assert.True(colours.Count > 20, $"only {colours.Count} colours drawn");
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
     }
 
     [SkippableFact]
     public void The_native_libraries_own_captures_stay_out_of_the_working_directory()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
-        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 160, Height = 90, TargetFrameRate = 0 });
-        var stray = Path.Combine(Directory.GetCurrentDirectory(), "wrenfold-native-probe.png");
-        try
+        WindowThread.Run(() =>
         {
-            // The same call the native F12 handler makes.
-            TakeScreenshot("wrenfold-native-probe.png");
-            Assert.False(File.Exists(stray), "the native capture landed in the working directory");
-        }
-        finally
-        {
-            File.Delete(stray);
-            host.Dispose();
-        }
+            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+            var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
+            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 160, Height = 90, TargetFrameRate = 0 });
+            var stray = Path.Combine(Directory.GetCurrentDirectory(), "wrenfold-native-probe.png");
+            try
+            {
+                // The same call the native F12 handler makes.
+                TakeScreenshot("wrenfold-native-probe.png");
+                Assert.False(File.Exists(stray), "the native capture landed in the working directory");
+            }
+            finally
+            {
+                File.Delete(stray);
+                host.Dispose();
+            }
+        });
     }
 
     [SkippableFact]
     public void An_object_with_a_negative_scale_is_drawn_as_the_mirror_image_of_its_original()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
-        var screenshot = Path.Combine(_directory, "mirror.png");
-        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
-        // Two cubes mirror images of each other across x = 0, under a sun and a camera on that plane: the
-        // picture must be symmetric. Drawn inside out, the mirrored cube would show its far faces instead.
-        runtime.Scenes.Register("Mirror", scene =>
+        WindowThread.Run(() =>
         {
-            scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation =
-                Quaternion.CreateFromYawPitchRoll(0, 0.9f, 0);
-            var original = Primitives.CreateCube(scene, "Original", color: new Color(0.9f, 0.5f, 0.2f));
-            original.Transform.Position = new Vector3(-1.5f, 0, 0);
-            original.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0);
-            var mirrored = Primitives.CreateCube(scene, "Mirrored", color: new Color(0.9f, 0.5f, 0.2f));
-            mirrored.Transform.Position = new Vector3(1.5f, 0, 0);
-            mirrored.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.5f, 0.3f, 0);
-            mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
-            var camera = scene.CreateObject("Camera").AddComponent<Camera>();
-            camera.Transform.Position = new Vector3(0, 0, -5);
-            camera.Transform.LookAt(Vector3.Zero);
-        });
-        var host = new RaylibHost(runtime, new RaylibHostOptions
-        {
-            Width = 320, Height = 180, TargetFrameRate = 0, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 0.2f,
-            SunShadows = false,
-        });
-        runtime.Scenes.Load("Mirror");
+            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+            var screenshot = Path.Combine(_directory, "mirror.png");
+            var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
+            // Two cubes mirror images of each other across x = 0, under a sun and a camera on that plane: the
+            // picture must be symmetric. Drawn inside out, the mirrored cube would show its far faces instead.
+            runtime.Scenes.Register("Mirror", scene =>
+            {
+                scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation =
+                    Quaternion.CreateFromYawPitchRoll(0, 0.9f, 0);
+                var original = Primitives.CreateCube(scene, "Original", color: new Color(0.9f, 0.5f, 0.2f));
+                original.Transform.Position = new Vector3(-1.5f, 0, 0);
+                original.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0);
+                var mirrored = Primitives.CreateCube(scene, "Mirrored", color: new Color(0.9f, 0.5f, 0.2f));
+                mirrored.Transform.Position = new Vector3(1.5f, 0, 0);
+                mirrored.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.5f, 0.3f, 0);
+                mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+                var camera = scene.CreateObject("Camera").AddComponent<Camera>();
+                camera.Transform.Position = new Vector3(0, 0, -5);
+                camera.Transform.LookAt(Vector3.Zero);
+            });
+            var host = new RaylibHost(runtime, new RaylibHostOptions
+            {
+                Width = 320, Height = 180, TargetFrameRate = 0, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 0.2f,
+                SunShadows = false,
+            });
+            runtime.Scenes.Load("Mirror");
 
-        Assert.Equal(0, host.Run());
+            Assert.Equal(0, host.Run());
 
-        var image = LoadImage(screenshot);
-        try
-        {
-            var unlike = 0;
-            for (var y = 0; y < image.Height; y++)
-                for (var x = 0; x < image.Width / 2; x++)
-                {
-                    var left = GetImageColor(image, x, y);
-                    var right = GetImageColor(image, image.Width - 1 - x, y);
-                    if (Math.Abs(left.R - right.R) + Math.Abs(left.G - right.G) + Math.Abs(left.B - right.B) > 30)
-                        unlike++;
-                }
-            Assert.True(unlike < 40, $"{unlike} pixels differ from their mirror image");
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
+            var image = LoadImage(screenshot);
+            try
+            {
+                var unlike = 0;
+                for (var y = 0; y < image.Height; y++)
+                    for (var x = 0; x < image.Width / 2; x++)
+                    {
+                        var left = GetImageColor(image, x, y);
+                        var right = GetImageColor(image, image.Width - 1 - x, y);
+                        if (Math.Abs(left.R - right.R) + Math.Abs(left.G - right.G) + Math.Abs(left.B - right.B) > 30)
+                            unlike++;
+                    }
+                Assert.True(unlike < 40, $"{unlike} pixels differ from their mirror image");
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+        });
     }
 
     [SkippableTheory]
@@ -140,19 +149,22 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(":987")] // set but served by nobody: the window library would crash the process
     public void Without_a_display_the_window_refuses_with_advice_instead_of_crashing(string? display)
     {
-        Skip.IfNot(OperatingSystem.IsLinux());
-        var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        try
+        WindowThread.Run(() =>
         {
-            using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false, LogToFile = false });
-            var error = Assert.Throws<DisplayUnavailableException>(() => new RaylibHost(runtime));
-            Assert.Contains("-wrenfold-headless", error.Message);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", saved);
-        }
+            Skip.IfNot(OperatingSystem.IsLinux());
+            var saved = Environment.GetEnvironmentVariable("DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            try
+            {
+                using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false, LogToFile = false });
+                var error = Assert.Throws<DisplayUnavailableException>(() => new RaylibHost(runtime));
+                Assert.Contains("-wrenfold-headless", error.Message);
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", saved);
+            }
+        });
     }
 
     private Camera? _camera;
