@@ -29,6 +29,7 @@ internal static class Program
 
         using var runtime = new EngineRuntime(new EngineOptions { Arguments = args });
         GameScenes.Register(runtime.Scenes);
+        GameResources.Register(runtime.Resources);
         if (!runtime.Scenes.IsRegistered(options.Scene))
         {
             runtime.Log.Error($"Unknown scene '{options.Scene}'. Registered scenes: {string.Join(", ", runtime.Scenes.Names)}.");
