@@ -13,6 +13,7 @@ namespace Wrenfold.Engine.Raylib;
 internal static class DevicePoller
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> KeysByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     private static readonly (GamepadButton Button, RlGamepadButton Raylib)[] PadButtons =
     [
@@ -37,6 +38,12 @@ internal static class DevicePoller
         var keyboard = input.Keyboard;
         foreach (var (key, raylib) in Keys)
             keyboard.SetKey(key, IsKeyDown(raylib));
+        // Raylib queues every press; a key pressed and released within one slow frame only shows there.
+        for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        {
+            if (KeysByRaylib.TryGetValue((KeyboardKey)pressed, out var key))
+                keyboard.Tap(key);
+        }
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
             keyboard.AddTypedText(char.ConvertFromUtf32(c));
 

@@ -9,10 +9,18 @@ internal sealed class ButtonStates(int count)
     private readonly bool[] _live = new bool[count];
     private readonly bool[] _frame = new bool[count];
     private readonly bool[] _previous = new bool[count];
+    private readonly bool[] _tapped = new bool[count];
 
     public void Set(int index, bool down) => _live[index] = down;
 
-    public void ReleaseAll() => Array.Clear(_live);
+    /// <summary>A press that went down and up again between two frames: held for the next frame only.</summary>
+    public void Tap(int index) => _tapped[index] = true;
+
+    public void ReleaseAll()
+    {
+        Array.Clear(_live);
+        Array.Clear(_tapped);
+    }
 
     public bool IsDown(int index) => _frame[index];
 
@@ -24,5 +32,8 @@ internal sealed class ButtonStates(int count)
     {
         Array.Copy(_frame, _previous, _frame.Length);
         Array.Copy(_live, _frame, _live.Length);
+        for (var i = 0; i < _tapped.Length; i++)
+            _frame[i] |= _tapped[i];
+        Array.Clear(_tapped);
     }
 }

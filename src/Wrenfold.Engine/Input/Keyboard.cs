@@ -30,6 +30,16 @@ public sealed class Keyboard
 
     public void Release(Key key) => SetKey(key, false);
 
+    /// <summary>
+    /// A key pressed since the previous frame that may already be up again: the next frame sees it pressed and
+    /// held, so a quick tap between two slow frames is not lost.
+    /// </summary>
+    public void Tap(Key key)
+    {
+        if (key != Key.None)
+            _keys.Tap((int)key);
+    }
+
     public void ReleaseAll() => _keys.ReleaseAll();
 
     public void AddTypedText(string text) => _pendingText += text;

@@ -51,6 +51,27 @@ public sealed class ActionMapTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_released_before_the_next_frame_still_pulses_once()
+    {
+        var interact = _map.AddAction("Interact", InputActionType.Button).AddBinding("<Keyboard>/e");
+        _map.Enable();
+        var seen = new List<(bool Held, bool Pressed, bool Released)>();
+        void Record() => seen.Add((interact.IsPressed, interact.WasPressedThisFrame, interact.WasReleasedThisFrame));
+
+        // Down and up again between two frames, as the window reports a quick tap during one slow frame.
+        _host.Step(() =>
+        {
+            Input.Keyboard.Tap(Key.E);
+            Input.Keyboard.Release(Key.E);
+        });
+        Record();
+        _host.Frame(); Record();
+        _host.Frame(); Record();
+
+        Assert.Equal([(true, true, false), (false, false, true), (false, false, false)], seen);
+    }
+
+    [Fact]
     public void A_press_is_a_pulse_for_exactly_one_frame_and_held_while_down()
     {
         var interact = _map.AddAction("Interact", InputActionType.Button).AddBinding("<Keyboard>/e").AddBinding("<Gamepad>/buttonSouth");
