@@ -171,7 +171,7 @@ public sealed partial class ConstructionSite
         {
             if (!live.TryGetValue(record.Id, out var last)
                 || !string.Equals(last.definitionId, record.Definition.Id, StringComparison.Ordinal)
-                || !SamePose(last, record.Pose))
+                || !last.Pose.SameAs(record.Pose))
                 throw Invalid("Construction pose differs from its journal.");
         }
     }

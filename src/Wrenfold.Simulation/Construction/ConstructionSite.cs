@@ -76,7 +76,7 @@ public sealed partial class ConstructionSite
             if (previous.action != ConstructionAction.Place
                 || !string.Equals(previous.definitionId, definition.Id, StringComparison.Ordinal))
                 return BuildResult.CommandConflict;
-            if (!SamePose(previous, pose))
+            if (!previous.Pose.SameAs(pose))
                 return BuildResult.CommandConflict;
             record = Find(previous.targetId);
             return record is not null ? BuildResult.Success : BuildResult.AlreadyApplied;
@@ -172,15 +172,12 @@ public sealed partial class ConstructionSite
             return BuildResult.Success;
         return stored.action == action
             && string.Equals(stored.targetId, id, StringComparison.Ordinal)
-            && SamePose(stored, pose)
+            && stored.Pose.SameAs(pose)
             ? BuildResult.AlreadyApplied
             : BuildResult.CommandConflict;
     }
 
     private bool IsOwner(string? actorId) => string.Equals(actorId, OwnerId, StringComparison.Ordinal);
-
-    private static bool SamePose(ConstructionCommand command, BuildPose pose) =>
-        command.x == pose.X && command.y == pose.Y && command.z == pose.Z && command.rotation == pose.QuarterTurns;
 
     private static long PieceMassGrams(BuildPieceDefinition definition) =>
         (long)definition.Cost * definition.Material.UnitMassGrams;
