@@ -26,12 +26,19 @@ public static class ConstructionCatalog
     public static BuildPieceDefinition Resolve(IReadOnlyList<BuildPieceDefinition> catalog, string id)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        foreach (var definition in catalog)
+        return Find(catalog, id) ?? throw new ArgumentException("Unknown construction definition: " + id);
+    }
+
+    /// <summary>The first entry whose id equals <paramref name="id"/> (ordinal), or none; absent entries are passed over.</summary>
+    internal static BuildPieceDefinition? Find(IReadOnlyList<BuildPieceDefinition?> catalog, string? id)
+    {
+        for (var i = 0; i < catalog.Count; i++)
         {
+            var definition = catalog[i];
             if (definition is not null && string.Equals(definition.Id, id, StringComparison.Ordinal))
                 return definition;
         }
-        throw new ArgumentException("Unknown construction definition: " + id);
+        return null;
     }
 
     /// <summary>

@@ -139,7 +139,7 @@ public sealed partial class ConstructionSite
                 switch (command.action)
                 {
                     case ConstructionAction.Remove:
-                        var definition = FirstWithId(definitions, command.definitionId!)
+                        var definition = ConstructionCatalog.Find(definitions, command.definitionId)
                             ?? throw Invalid("Unknown demolished definition.");
                         mass = checked(mass + PieceMassGrams(definition));
                         live.Remove(targetId);
@@ -174,16 +174,6 @@ public sealed partial class ConstructionSite
                 || !last.Pose.SameAs(record.Pose))
                 throw Invalid("Construction pose differs from its journal.");
         }
-    }
-
-    private static BuildPieceDefinition? FirstWithId(IReadOnlyList<BuildPieceDefinition?> definitions, string id)
-    {
-        foreach (var definition in definitions)
-        {
-            if (definition is not null && string.Equals(definition.Id, id, StringComparison.Ordinal))
-                return definition;
-        }
-        return null;
     }
 
     private static ArgumentException Invalid(string message) => new(message);

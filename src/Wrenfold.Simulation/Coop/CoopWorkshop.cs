@@ -329,7 +329,7 @@ public sealed partial class CoopWorkshop
 
     private string Place(Actor actor, CoopCommand command)
     {
-        var definition = Array.Find(_catalog, candidate => string.Equals(candidate.Id, command.target, StringComparison.Ordinal));
+        var definition = ConstructionCatalog.Find(_catalog, command.target);
         if (definition is null)
         {
             return "Pièce inconnue";
