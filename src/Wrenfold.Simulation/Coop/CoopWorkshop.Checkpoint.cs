@@ -165,11 +165,7 @@ public sealed partial class CoopWorkshop
     private static bool ValidReceipt(CoopSavedReceipt? entry, Actor actor)
     {
         var command = entry?.command;
-        return command is not null
-            && command.sequence >= 1 && command.sequence <= MaxSequence
-            && Enum.IsDefined(command.action)
-            && (command.target is null || command.target.Length <= MaxTargetLength)
-            && Finite(command.x) && Finite(command.z)
+        return WellFormed(command)
             && !string.IsNullOrEmpty(entry!.result) && entry.result.Length <= MaxResultLength
             && !actor.Receipts.ContainsKey(command.sequence);
     }

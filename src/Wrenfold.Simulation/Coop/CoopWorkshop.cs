@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Wrenfold.Simulation;
@@ -178,11 +179,7 @@ public sealed partial class CoopWorkshop
     public string Execute(ulong peer, CoopCommand? command, bool serverGeometryClear)
     {
         var actor = Find(peer);
-        if (actor is null || command is null
-            || command.sequence < 1 || command.sequence > MaxSequence
-            || !Enum.IsDefined(command.action)
-            || command.target?.Length > MaxTargetLength
-            || !Finite(command.x) || !Finite(command.z))
+        if (actor is null || !WellFormed(command))
         {
             return "Commande invalide";
         }
@@ -213,6 +210,14 @@ public sealed partial class CoopWorkshop
     private static double Squared(double x, double z) => (x * x) + (z * z);
 
     private static bool Finite(double value) => double.IsFinite(value);
+
+    // What a command must be to run; a saved receipt must hold a command that passed it.
+    private static bool WellFormed([NotNullWhen(true)] CoopCommand? command) =>
+        command is not null
+        && command.sequence >= 1 && command.sequence <= MaxSequence
+        && Enum.IsDefined(command.action)
+        && (command.target is null || command.target.Length <= MaxTargetLength)
+        && Finite(command.x) && Finite(command.z);
 
     private static void RequireEntries(IEnumerable<BuildPieceDefinition> definitions, string paramName)
     {
