@@ -144,8 +144,7 @@ public sealed partial class CoopWorkshop
     public void SetServerPose(ulong peer, double x, double y, double z, float yaw)
     {
         var actor = Find(peer) ?? throw new ArgumentException("Unknown peer.");
-        if (!Finite(x) || !Finite(y) || !Finite(z) || !float.IsFinite(yaw)
-            || y < -1 || y > 20 || Math.Abs(x) > 47 || Math.Abs(z) > 47)
+        if (!InWorld(x, y, z, -1) || !float.IsFinite(yaw))
         {
             throw new ArgumentException("Invalid server pose.");
         }
