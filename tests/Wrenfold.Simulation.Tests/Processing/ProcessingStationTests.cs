@@ -4,8 +4,6 @@ namespace Wrenfold.Simulation.Tests;
 
 public sealed class ProcessingStationTests
 {
-    private static readonly RecipeDefinition Saw = new("saw.wood_to_planks", Raw, 3, Planks, 6, 4);
-
     private static ProcessingStation Sawmill(int rawDeposited = 0)
     {
         var station = new ProcessingStation(Saw, 12_000, 6000);

@@ -17,7 +17,6 @@ public sealed class ConservationTests
     private static readonly ResourceDefinition LightRaw = new(Raw.Id, "Bois léger", 1000, 6, ResourceStage.Raw);
     private static readonly ResourceDefinition[] Resources = [Raw, Planks, Raw, LightRaw];
     private static readonly double[] Times = [0, 0.5, 1.5, 4, 10];
-    private static readonly RecipeDefinition Saw = new("saw.wood_to_planks", Raw, 3, Planks, 6, 4);
 
     public readonly record struct Op(int Kind, int Lot, int Actor, int Resource, int OtherLot, int Quantity);
 

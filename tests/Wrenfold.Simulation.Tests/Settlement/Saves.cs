@@ -5,8 +5,6 @@ namespace Wrenfold.Simulation.Tests.Settlement;
 /// <summary>Settlement snapshots of a scene with ten trees, and the definitions they are checked against.</summary>
 internal static class Saves
 {
-    public static readonly RecipeDefinition Recipe = new("saw.wood_to_planks", Materials.Raw, 3, Materials.Planks, 6, 4);
-
     public static readonly string[] TreeIds = [.. Enumerable.Range(0, 10).Select(i => $"tree:{i * 4}:-12")];
 
     /// <summary>Grams of raw wood the ten trees hold at the start.</summary>
@@ -68,5 +66,5 @@ internal static class Saves
         new() { commandId = commandId, targetId = targetId, definitionId = definitionId, action = action, x = x, z = z };
 
     public static void Validate(SettlementSnapshot snapshot, IReadOnlyList<BuildPieceDefinition>? authoredCatalog = null) =>
-        snapshot.Validate(Materials.Raw, Materials.Planks, Recipe, Plot.Wall, TreeIds, authoredCatalog);
+        snapshot.Validate(Materials.Raw, Materials.Planks, Materials.Saw, Plot.Wall, TreeIds, authoredCatalog);
 }

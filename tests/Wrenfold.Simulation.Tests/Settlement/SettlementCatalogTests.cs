@@ -73,7 +73,7 @@ public class SettlementCatalogTests
         snapshot.constructionHistory![0]!.definitionId = "wall.oak";
         snapshot.catalogSignature = null;
 
-        snapshot.Validate(Materials.Raw, Materials.Planks, Recipe, wall, TreeIds, null);
+        snapshot.Validate(Materials.Raw, Materials.Planks, Materials.Saw, wall, TreeIds, null);
         var site = snapshot.RestoreSite(wall, Materials.Planks, null);
         Assert.Same(wall, site.Records[0].Definition);
         Throws.ArgumentError(() => Validate(snapshot), "Unknown construction definition: wall.oak");

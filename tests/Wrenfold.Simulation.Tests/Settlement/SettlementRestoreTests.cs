@@ -71,6 +71,6 @@ public class SettlementRestoreTests
         Throws.Missing(() => snapshot.RestoreCart(null!, Materials.Planks), "raw");
         Throws.Missing(() => snapshot.RestoreCart(Materials.Raw, null!), "planks");
         Throws.Missing(() => snapshot.Validate(Materials.Raw, Materials.Planks, null!, Plot.Wall, TreeIds, null), "recipe");
-        Throws.Missing(() => snapshot.Validate(Materials.Raw, Materials.Planks, Recipe, Plot.Wall, null!, null), "expectedNodeIds");
+        Throws.Missing(() => snapshot.Validate(Materials.Raw, Materials.Planks, Materials.Saw, Plot.Wall, null!, null), "expectedNodeIds");
     }
 }

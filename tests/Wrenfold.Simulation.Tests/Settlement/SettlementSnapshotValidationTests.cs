@@ -31,10 +31,10 @@ public class SettlementSnapshotValidationTests
     {
         var played = Played();
 
-        played.Validate(Materials.Raw, Materials.Planks, Recipe, Construction.Plot.Wall, new HashSet<string>(TreeIds), null);
-        played.Validate(Materials.Raw, Materials.Planks, Recipe, Construction.Plot.Wall, TreeIds.Select(id => id), null);
+        played.Validate(Materials.Raw, Materials.Planks, Materials.Saw, Construction.Plot.Wall, new HashSet<string>(TreeIds), null);
+        played.Validate(Materials.Raw, Materials.Planks, Materials.Saw, Construction.Plot.Wall, TreeIds.Select(id => id), null);
         Throws.ArgumentError(
-            () => played.Validate(Materials.Raw, Materials.Planks, Recipe, Construction.Plot.Wall, TreeIds.Skip(1), null),
+            () => played.Validate(Materials.Raw, Materials.Planks, Materials.Saw, Construction.Plot.Wall, TreeIds.Skip(1), null),
             Counts);
     }
 
@@ -86,7 +86,7 @@ public class SettlementSnapshotValidationTests
             default:
                 snapshot.stationReserved = 0;
                 snapshot.stationOutput = 6;
-                snapshot.stationElapsed = Recipe.DurationSeconds;
+                snapshot.stationElapsed = Materials.Saw.DurationSeconds;
                 break;
         }
 
