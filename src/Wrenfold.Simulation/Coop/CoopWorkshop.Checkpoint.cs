@@ -87,13 +87,11 @@ public sealed partial class CoopWorkshop
     /// </exception>
     public static CoopWorkshop Restore(CoopCheckpoint? saved, ResourceDefinition resource, IReadOnlyList<BuildPieceDefinition> definitions)
     {
-        ArgumentNullException.ThrowIfNull(resource);
-        ArgumentNullException.ThrowIfNull(definitions);
-        // Refused as the constructor refuses it, before the signature of such a catalog is taken.
-        RequireEntries(definitions, nameof(definitions));
+        // The new workshop refuses a catalog with a missing entry and signs the rest once.
+        var workshop = new CoopWorkshop(resource, definitions);
         var world = saved?.world;
         if (saved is null || saved.version != CoopCheckpoint.CurrentVersion
-            || !string.Equals(saved.catalogSignature, ConstructionCatalog.Signature(definitions), StringComparison.Ordinal)
+            || !string.Equals(saved.catalogSignature, workshop._catalogSignature, StringComparison.Ordinal)
             || world is null
             || saved.actors is null || saved.actors.Length > MaxActors
             || world.piles is null || world.piles.Length > MaxPiles
@@ -104,7 +102,6 @@ public sealed partial class CoopWorkshop
             throw Invalid("Invalid cooperative checkpoint or catalog mismatch.");
         }
 
-        var workshop = new CoopWorkshop(resource, definitions);
         workshop._piles.Clear();
         workshop.Owner = world.owner;
         workshop._ownerAssigned = saved.ownerAssigned;

@@ -67,7 +67,10 @@ public sealed partial class CoopWorkshop
         // A private copy, so that the signature carried by checkpoints always describes the rules in use;
         // a missing entry is refused now rather than by the first checkpoint of a running server.
         _catalog = [.. definitions];
-        RequireEntries(_catalog, nameof(definitions));
+        if (Array.Exists(_catalog, definition => definition is null))
+        {
+            throw new ArgumentException("Catalog entries must be present.", nameof(definitions));
+        }
 
         _catalogSignature = ConstructionCatalog.Signature(_catalog);
         Site = new ConstructionSite(PlotOwner, PlotHalfExtent, PlotHalfExtent);
@@ -217,14 +220,6 @@ public sealed partial class CoopWorkshop
         && Enum.IsDefined(command.action)
         && (command.target is null || command.target.Length <= MaxTargetLength)
         && Finite(command.x) && Finite(command.z);
-
-    private static void RequireEntries(IEnumerable<BuildPieceDefinition> definitions, string paramName)
-    {
-        if (definitions.Any(definition => definition is null))
-        {
-            throw new ArgumentException("Catalog entries must be present.", paramName);
-        }
-    }
 
     private int ConnectedCount() => _registered.Count(actor => actor.Connected);
 
