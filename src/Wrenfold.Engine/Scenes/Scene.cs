@@ -281,11 +281,7 @@ public sealed class Scene
     {
         if (_destroyQueue.Count == 0)
             return;
-        while (_destroyQueue.TryDequeue(out var target))
-        {
-            if (target is SceneObject sceneObject) DestroyObjectNow(sceneObject);
-            else DestroyComponentNow((Component)target);
-        }
+        DrainDestroyQueue();
         Compact();
     }
 
@@ -298,11 +294,7 @@ public sealed class Scene
         foreach (var root in _roots.ToArray())
             DestroyObjectNow(root);
         // Destruction callbacks may queue more; nothing outlives the scene.
-        while (_destroyQueue.TryDequeue(out var target))
-        {
-            if (target is SceneObject sceneObject) DestroyObjectNow(sceneObject);
-            else DestroyComponentNow((Component)target);
-        }
+        DrainDestroyQueue();
         IsLoaded = false;
         Services.DisposeAll(Runtime.ReportServiceFailure);
         _startQueue.Clear();
@@ -310,6 +302,15 @@ public sealed class Scene
         _updaters.Items.Clear();
         _lateUpdaters.Items.Clear();
         _fixedUpdaters.Items.Clear();
+    }
+
+    private void DrainDestroyQueue()
+    {
+        while (_destroyQueue.TryDequeue(out var target))
+        {
+            if (target is SceneObject sceneObject) DestroyObjectNow(sceneObject);
+            else DestroyComponentNow((Component)target);
+        }
     }
 
     private void DestroyObjectNow(SceneObject sceneObject)
