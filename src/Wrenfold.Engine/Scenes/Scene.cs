@@ -350,10 +350,11 @@ public sealed class Scene
         component.IsDestroyedFlag = true;
         if (_unloading)
             return;
+        // Only the lists it was registered in: a search of the others would scan them to the end for nothing.
         _all.MarkRemoved(component);
-        _updaters.MarkRemoved(component);
-        _lateUpdaters.MarkRemoved(component);
-        _fixedUpdaters.MarkRemoved(component);
+        if ((component.Callbacks & CallbackSet.Update) != 0) _updaters.MarkRemoved(component);
+        if ((component.Callbacks & CallbackSet.LateUpdate) != 0) _lateUpdaters.MarkRemoved(component);
+        if ((component.Callbacks & CallbackSet.FixedUpdate) != 0) _fixedUpdaters.MarkRemoved(component);
     }
 
     private void Compact()
