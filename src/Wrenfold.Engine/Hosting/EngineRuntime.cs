@@ -160,12 +160,9 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose() => Shutdown();
 
-    internal void ReportCallbackFailure(Component component, string callback, Exception exception)
-    {
-        var name = component.SceneObject.Name;
-        Log.Write(new LogEntry(LogLevel.Error,
-            $"{callback} of {component.GetType().Name} on '{name}' failed: {exception}", name));
-    }
+    internal void ReportCallbackFailure(Component component, string callback, Exception exception) =>
+        Log.Error($"{callback} of {component.GetType().Name} on '{component.SceneObject.Name}' failed: {exception}",
+            component);
 
     internal void ReportServiceFailure(object service, Exception exception) =>
         Log.Error($"Disposing {service.GetType().Name} failed: {exception}");
