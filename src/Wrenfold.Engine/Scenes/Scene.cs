@@ -81,12 +81,8 @@ public sealed class Scene
     public SceneObject? FindObject(string name, bool includeInactive = false)
     {
         foreach (var root in _roots)
-        {
-            if (root.Name == name && (includeInactive || root.ActiveInHierarchy))
-                return root;
-            if (FindBelow(root, name, includeInactive) is { } found)
+            if (FindFrom(root, name, includeInactive) is { } found)
                 return found;
-        }
         return null;
     }
 
@@ -104,16 +100,13 @@ public sealed class Scene
             root.GetComponentsInChildren(results, includeInactive);
     }
 
-    private static SceneObject? FindBelow(SceneObject parent, string name, bool includeInactive)
+    private static SceneObject? FindFrom(SceneObject candidate, string name, bool includeInactive)
     {
-        foreach (var child in parent.Transform.Children)
-        {
-            var candidate = child.SceneObject;
-            if (candidate.Name == name && (includeInactive || candidate.ActiveInHierarchy))
-                return candidate;
-            if (FindBelow(candidate, name, includeInactive) is { } found)
+        if (candidate.Name == name && (includeInactive || candidate.ActiveInHierarchy))
+            return candidate;
+        foreach (var child in candidate.Transform.Children)
+            if (FindFrom(child.SceneObject, name, includeInactive) is { } found)
                 return found;
-        }
         return null;
     }
 
