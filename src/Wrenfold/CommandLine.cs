@@ -48,9 +48,6 @@ internal sealed record CommandLine
 
     public float ScreenshotAfterSeconds { get; private init; } = 1f;
 
-    /// <summary>The dedicated server never opens a window.</summary>
-    public bool DedicatedServer { get; private init; }
-
     /// <summary>Reads the program's own options; the co-op scene reads its own. Throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -72,15 +69,14 @@ internal sealed record CommandLine
             && (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out after) || !(after >= 0)
                 || float.IsInfinity(after)))
             throw new ArgumentException($"-wrenfold-screenshot-after needs a number of seconds, not '{text}'.");
-        var server = Has("-wrenfold-coop-server");
-        var headless = Has("-wrenfold-headless") || server;
+        // The dedicated server never opens a window.
+        var headless = Has("-wrenfold-headless") || Has("-wrenfold-coop-server");
         if (screenshot is not null && headless)
             throw new ArgumentException("-wrenfold-screenshot needs a window; it cannot be combined with -wrenfold-headless or a dedicated server.");
         return new CommandLine
         {
             Help = Has("--help") || Has("-h") || Has("-help"),
             Headless = headless,
-            DedicatedServer = server,
             Scene = Value("-wrenfold-scene") ?? (coop ? CoopScene : SinglePlayerScene),
             ScreenshotPath = screenshot,
             ScreenshotAfterSeconds = after,

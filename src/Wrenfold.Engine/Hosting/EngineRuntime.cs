@@ -10,7 +10,9 @@ namespace Wrenfold.Engine.Hosting;
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private readonly List<IEventPoller> _pollers = [];
+    // Replaced on every change, never edited in place, so a poller may add or remove pollers (a connection
+    // callback starting another session) while the frame goes through them, without a copy per frame.
+    private IEventPoller[] _pollers = [];
     private readonly FileLogSink? _fileLog;
     private bool _shutDown;
 
@@ -67,11 +69,16 @@ public sealed class EngineRuntime : IDisposable
     public void AddEventPoller(IEventPoller poller)
     {
         ArgumentNullException.ThrowIfNull(poller);
-        if (!_pollers.Contains(poller))
-            _pollers.Add(poller);
+        if (Array.IndexOf(_pollers, poller) < 0)
+            _pollers = [.. _pollers, poller];
     }
 
-    public void RemoveEventPoller(IEventPoller poller) => _pollers.Remove(poller);
+    public void RemoveEventPoller(IEventPoller poller)
+    {
+        var index = Array.IndexOf(_pollers, poller);
+        if (index >= 0)
+            _pollers = [.. _pollers[..index], .. _pollers[(index + 1)..]];
+    }
 
     /// <summary>
     /// Runs one frame: input, event polling, the due physics steps (each: physics-step callbacks, then the
@@ -153,20 +160,16 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose() => Shutdown();
 
-    internal void ReportCallbackFailure(Component component, string callback, Exception exception)
-    {
-        var name = component.SceneObject.Name;
-        Log.Write(new LogEntry(LogLevel.Error,
-            $"{callback} of {component.GetType().Name} on '{name}' failed: {exception}", name));
-    }
+    internal void ReportCallbackFailure(Component component, string callback, Exception exception) =>
+        Log.Error($"{callback} of {component.GetType().Name} on '{component.SceneObject.Name}' failed: {exception}",
+            component);
 
     internal void ReportServiceFailure(object service, Exception exception) =>
         Log.Error($"Disposing {service.GetType().Name} failed: {exception}");
 
     private void PollEvents()
     {
-        // Copied so a poller may add or remove pollers (a connection callback starting another session).
-        foreach (var poller in _pollers.ToArray())
+        foreach (var poller in _pollers)
         {
             try { poller.PollEvents(); }
             catch (Exception exception) { Log.Error($"Event polling of {poller.GetType().Name} failed: {exception}"); }

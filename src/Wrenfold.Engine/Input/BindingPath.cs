@@ -58,31 +58,25 @@ internal static class BindingPath
             : null;
     }
 
-    private static InputControl? MouseControl(string name, string? part)
-    {
-        InputControl? vector = name switch
+    private static InputControl? MouseControl(string name, string? part) => VectorOrPlain(
+        name switch
         {
             "delta" => new DeviceValueControl(static i => i.Mouse.Delta),
             "scroll" => new DeviceValueControl(static i => i.Mouse.Scroll),
             "position" => new DeviceValueControl(static i => i.Mouse.Position),
             _ => null,
-        };
-        if (vector is not null)
-            return WithPart(vector, part);
-        if (part is not null)
-            return null;
-        return name switch
+        },
+        name switch
         {
             "leftbutton" => new MouseButtonControl(MouseButton.Left),
             "rightbutton" => new MouseButtonControl(MouseButton.Right),
             "middlebutton" => new MouseButtonControl(MouseButton.Middle),
             _ => null,
-        };
-    }
+        },
+        part);
 
-    private static InputControl? GamepadControl(string name, string? part)
-    {
-        InputControl? vector = name switch
+    private static InputControl? GamepadControl(string name, string? part) => VectorOrPlain(
+        name switch
         {
             "leftstick" => new DeviceValueControl(static i => DeadZone(i.Gamepad.LeftStick)),
             "rightstick" => new DeviceValueControl(static i => DeadZone(i.Gamepad.RightStick)),
@@ -90,12 +84,8 @@ internal static class BindingPath
                 new GamepadButtonControl(GamepadButton.DpadDown), new GamepadButtonControl(GamepadButton.DpadLeft),
                 new GamepadButtonControl(GamepadButton.DpadRight)),
             _ => null,
-        };
-        if (vector is not null)
-            return WithPart(vector, part);
-        if (part is not null)
-            return null;
-        return name switch
+        },
+        name switch
         {
             "lefttrigger" => new DeviceValueControl(static i => new Vector2(Math.Clamp(i.Gamepad.LeftTrigger, 0, 1), 0)),
             "righttrigger" => new DeviceValueControl(static i => new Vector2(Math.Clamp(i.Gamepad.RightTrigger, 0, 1), 0)),
@@ -110,8 +100,8 @@ internal static class BindingPath
             "leftstickpress" => new GamepadButtonControl(GamepadButton.LeftStickPress),
             "rightstickpress" => new GamepadButtonControl(GamepadButton.RightStickPress),
             _ => null,
-        };
-    }
+        },
+        part);
 
     private static InputControl? TouchControl(string[] rest)
     {
@@ -127,6 +117,10 @@ internal static class BindingPath
             _ => null,
         };
     }
+
+    /// <summary>A vector control, with an optional part; or else a plain control, which takes none.</summary>
+    private static InputControl? VectorOrPlain(InputControl? vector, InputControl? plain, string? part) =>
+        vector is not null ? WithPart(vector, part) : part is null ? plain : null;
 
     private static InputControl? WithPart(InputControl vector, string? part) =>
         part is null ? vector : VectorParts.Contains(part) ? new VectorPartControl(vector, part) : null;

@@ -81,12 +81,8 @@ public sealed class Scene
     public SceneObject? FindObject(string name, bool includeInactive = false)
     {
         foreach (var root in _roots)
-        {
-            if (root.Name == name && (includeInactive || root.ActiveInHierarchy))
-                return root;
-            if (FindBelow(root, name, includeInactive) is { } found)
+            if (FindFrom(root, name, includeInactive) is { } found)
                 return found;
-        }
         return null;
     }
 
@@ -104,16 +100,13 @@ public sealed class Scene
             root.GetComponentsInChildren(results, includeInactive);
     }
 
-    private static SceneObject? FindBelow(SceneObject parent, string name, bool includeInactive)
+    private static SceneObject? FindFrom(SceneObject candidate, string name, bool includeInactive)
     {
-        foreach (var child in parent.Transform.Children)
-        {
-            var candidate = child.SceneObject;
-            if (candidate.Name == name && (includeInactive || candidate.ActiveInHierarchy))
-                return candidate;
-            if (FindBelow(candidate, name, includeInactive) is { } found)
+        if (candidate.Name == name && (includeInactive || candidate.ActiveInHierarchy))
+            return candidate;
+        foreach (var child in candidate.Transform.Children)
+            if (FindFrom(child.SceneObject, name, includeInactive) is { } found)
                 return found;
-        }
         return null;
     }
 
@@ -281,11 +274,7 @@ public sealed class Scene
     {
         if (_destroyQueue.Count == 0)
             return;
-        while (_destroyQueue.TryDequeue(out var target))
-        {
-            if (target is SceneObject sceneObject) DestroyObjectNow(sceneObject);
-            else DestroyComponentNow((Component)target);
-        }
+        DrainDestroyQueue();
         Compact();
     }
 
@@ -298,11 +287,7 @@ public sealed class Scene
         foreach (var root in _roots.ToArray())
             DestroyObjectNow(root);
         // Destruction callbacks may queue more; nothing outlives the scene.
-        while (_destroyQueue.TryDequeue(out var target))
-        {
-            if (target is SceneObject sceneObject) DestroyObjectNow(sceneObject);
-            else DestroyComponentNow((Component)target);
-        }
+        DrainDestroyQueue();
         IsLoaded = false;
         Services.DisposeAll(Runtime.ReportServiceFailure);
         _startQueue.Clear();
@@ -310,6 +295,15 @@ public sealed class Scene
         _updaters.Items.Clear();
         _lateUpdaters.Items.Clear();
         _fixedUpdaters.Items.Clear();
+    }
+
+    private void DrainDestroyQueue()
+    {
+        while (_destroyQueue.TryDequeue(out var target))
+        {
+            if (target is SceneObject sceneObject) DestroyObjectNow(sceneObject);
+            else DestroyComponentNow((Component)target);
+        }
     }
 
     private void DestroyObjectNow(SceneObject sceneObject)
@@ -349,10 +343,11 @@ public sealed class Scene
         component.IsDestroyedFlag = true;
         if (_unloading)
             return;
+        // Only the lists it was registered in: a search of the others would scan them to the end for nothing.
         _all.MarkRemoved(component);
-        _updaters.MarkRemoved(component);
-        _lateUpdaters.MarkRemoved(component);
-        _fixedUpdaters.MarkRemoved(component);
+        if ((component.Callbacks & CallbackSet.Update) != 0) _updaters.MarkRemoved(component);
+        if ((component.Callbacks & CallbackSet.LateUpdate) != 0) _lateUpdaters.MarkRemoved(component);
+        if ((component.Callbacks & CallbackSet.FixedUpdate) != 0) _fixedUpdaters.MarkRemoved(component);
     }
 
     private void Compact()

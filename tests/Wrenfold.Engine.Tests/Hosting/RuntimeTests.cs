@@ -31,6 +31,22 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void A_poller_that_adds_one_and_removes_itself_takes_effect_from_the_next_frame()
+    {
+        var order = new List<string>();
+        using var host = new TestHost();
+        host.LoadEmpty();
+        var next = new Poller(order, host.Runtime);
+        host.Runtime.AddEventPoller(new HandOver(order, host.Runtime, next));
+
+        host.Frame(0);
+        host.Frame(0);
+        host.Frame(0);
+
+        Assert.Equal(["hand over", "poll:EventPolling", "poll:EventPolling"], order);
+    }
+
+    [Fact]
     public void The_log_goes_to_a_file_in_the_data_directory_and_quit_keeps_the_first_exit_code()
     {
         var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
@@ -94,5 +110,15 @@ public sealed class RuntimeTests : IDisposable
     private sealed class Poller(List<string> order, EngineRuntime runtime) : IEventPoller
     {
         public void PollEvents() => order.Add($"poll:{runtime.Phase}");
+    }
+
+    private sealed class HandOver(List<string> order, EngineRuntime runtime, IEventPoller next) : IEventPoller
+    {
+        public void PollEvents()
+        {
+            order.Add("hand over");
+            runtime.AddEventPoller(next);
+            runtime.RemoveEventPoller(this);
+        }
     }
 }

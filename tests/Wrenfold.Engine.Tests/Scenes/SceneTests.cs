@@ -121,6 +121,27 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(2, scene.RootObjects.Count);
     }
 
+    [Fact]
+    public void Find_object_searches_depth_first_and_skips_inactive_objects_unless_asked()
+    {
+        var scene = _host.LoadEmpty();
+        var yard = scene.CreateObject("yard");
+        var deep = scene.CreateObject("cart", scene.CreateObject("shed", yard));
+        var later = scene.CreateObject("cart");
+        var hidden = scene.CreateObject("barrow");
+        var underHidden = scene.CreateObject("wheel", hidden);
+        hidden.SetActive(false);
+
+        Assert.Same(deep, scene.FindObject("cart"));
+        deep.SetActive(false);
+        Assert.Same(later, scene.FindObject("cart"));
+        Assert.Same(deep, scene.FindObject("cart", includeInactive: true));
+        Assert.Null(scene.FindObject("barrow"));
+        Assert.Null(scene.FindObject("wheel"));
+        Assert.Same(underHidden, scene.FindObject("wheel", includeInactive: true));
+        Assert.Null(scene.FindObject("well", includeInactive: true));
+    }
+
     private sealed class Mark : Component;
 
     private sealed class Phoenix : Component
