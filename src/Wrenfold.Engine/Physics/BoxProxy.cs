@@ -7,22 +7,10 @@ namespace Wrenfold.Engine.Physics;
 /// <summary>A box of local centre and size, scaled by its object's world scale.</summary>
 internal sealed class BoxProxy : ColliderProxy
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
     private BoxShape? _convex;
 
     public BoxProxy(PhysicsWorld world, object? owner) : base(world, owner) { }
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            PhysicsGuard.Finite(value, nameof(Center));
-            _center = value;
-            GeometryChanged();
-        }
-    }
 
     public Vector3 Size
     {
@@ -35,8 +23,6 @@ internal sealed class BoxProxy : ColliderProxy
             GeometryChanged();
         }
     }
-
-    public override Vector3 ScaledCenter => _center * Scale;
 
     /// <summary>The box's size in the world: its size times the absolute world scale.</summary>
     public Vector3 WorldSize => _size * Vector3.Abs(Scale);

@@ -7,23 +7,11 @@ namespace Wrenfold.Engine.Physics;
 /// <summary>An upright capsule (the character controller's): centre, total height and radius.</summary>
 internal sealed class CapsuleProxy : ColliderProxy
 {
-    private Vector3 _center;
     private float _height = 2f;
     private float _radius = 0.5f;
     private CapsuleShape? _convex;
 
     public CapsuleProxy(PhysicsWorld world, object? owner) : base(world, owner) { }
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            PhysicsGuard.Finite(value, nameof(Center));
-            _center = value;
-            GeometryChanged();
-        }
-    }
 
     /// <summary>Total height, caps included; never less than the diameter.</summary>
     public float Height
@@ -47,8 +35,6 @@ internal sealed class CapsuleProxy : ColliderProxy
             GeometryChanged();
         }
     }
-
-    public override Vector3 ScaledCenter => _center * Scale;
 
     /// <summary>Radius in the world: scaled by the larger horizontal scale.</summary>
     public float WorldRadius => MathF.Max(_radius * MathF.Max(MathF.Abs(Scale.X), MathF.Abs(Scale.Z)), 1e-4f);

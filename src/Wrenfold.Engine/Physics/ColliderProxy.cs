@@ -17,6 +17,7 @@ internal abstract class ColliderProxy
 {
     private readonly List<RigidBodyShape> _shapes = [];
     private RigidBody? _staticBody;
+    private Vector3 _center;
     private int _layer;
     private bool _enabled;
     private bool _isTrigger;
@@ -86,6 +87,21 @@ internal abstract class ColliderProxy
 
     public Vector3 Scale { get; private set; } = Vector3.One;
 
+    /// <summary>The collider's centre in its object's frame, before scaling (zero for a terrain).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            PhysicsGuard.Finite(value, nameof(Center));
+            _center = value;
+            GeometryChanged();
+        }
+    }
+
+    /// <summary>The collider's centre after scaling, in its object's frame.</summary>
+    public Vector3 ScaledCenter => _center * Scale;
+
     /// <summary>Where the collider's object is now: carried by its rigid body when it rides on one.</summary>
     public Vector3 CurrentPosition => Body is { } body ? body.Position + Vector3.Transform(BodyOffset, body.Rotation) : Position;
 
@@ -141,9 +157,6 @@ internal abstract class ColliderProxy
         Refresh();
         Body?.Detach(this);
     }
-
-    /// <summary>The collider's centre after scaling, in its object's frame.</summary>
-    public abstract Vector3 ScaledCenter { get; }
 
     /// <summary>
     /// The collider as one convex support shape at the given object pose, for the penetration test.

@@ -23,8 +23,6 @@ internal sealed class HeightFieldProxy : ColliderProxy
         }
     }
 
-    public override Vector3 ScaledCenter => Vector3.Zero;
-
     /// <summary>The triangle mesh in the terrain's frame (scale applied), built on first use.</summary>
     public TriangleMesh? Mesh => _mesh ??= BuildMesh();
 

@@ -315,6 +315,11 @@ public sealed class Rigidbody : Component
     {
         if (_body is null)
             return;
+        // A body the step left where it was (asleep, or at rest) leaves its transform untouched: rewriting
+        // the same pose would count as a move and make the next sync look at every collider again.
+        if (!Interpolate && SyncedStamp == Transform.ChangeStamp && _body.Position == _body.PreviousPosition &&
+            _body.Rotation == _body.PreviousRotation)
+            return;
         Transform.SetPositionAndRotation(_body.Position, _body.Rotation);
         SyncedStamp = Transform.ChangeStamp;
     }

@@ -378,6 +378,23 @@ public sealed class ScenePhysicsTests : IDisposable
         Assert.True(TransformStamps.Latest() > before);
     }
 
+    [Fact]
+    public void A_step_that_leaves_a_body_in_place_leaves_its_transform_untouched()
+    {
+        // Rewriting the same pose would count as a move, and every next sync would scan every collider.
+        var post = Cube("post", new Vector3(0, 1, 0), Vector3.One);
+        var body = post.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        _host.Seconds(0.1f);
+        var stamp = post.Transform.ChangeStamp;
+        _host.Seconds(0.2f);
+        Assert.Equal(stamp, post.Transform.ChangeStamp);
+
+        body.MovePosition(new Vector3(1, 1, 0));
+        _host.Seconds(0.1f);
+        Assert.Equal(new Vector3(1, 1, 0), post.Transform.Position);
+    }
+
     [Theory]
     // The motor's ground probe: a sphere of 0.85 × radius cast down from the capsule's bottom raised by
     // (probe radius + 0.1), over 0.22 + 0.1, grounded when the hit normal is within the slope limit.
