@@ -41,11 +41,7 @@ public sealed class MessageReader
         if (count < 0 || count > (Remaining - 4) / 2)
             throw new InvalidDataException("Malformed network message: string length out of range.");
         var text = string.Create(count, (_data, _start + _position + 4), static (chars, source) =>
-        {
-            var units = source._data.AsSpan(source.Item2, 2 * chars.Length);
-            for (var i = 0; i < chars.Length; i++)
-                chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(units[(2 * i)..]);
-        });
+            Utf16Text.ReadUnits(source._data.AsSpan(source.Item2, 2 * chars.Length), chars));
         _position += 4 + 2 * count;
         return text;
     }

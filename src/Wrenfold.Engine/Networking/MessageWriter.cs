@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 
 namespace Wrenfold.Engine.Networking;
 
@@ -29,11 +28,7 @@ public sealed class MessageWriter : IDisposable
     public void WriteString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var size = checked(4 + 2 * value.Length);
-        var span = Reserve(size);
-        BinaryPrimitives.WriteInt32LittleEndian(span, value.Length);
-        for (var i = 0; i < value.Length; i++)
-            BinaryPrimitives.WriteUInt16LittleEndian(span[(4 + 2 * i)..], value[i]);
+        Utf16Text.Write(value, Reserve(Utf16Text.Size(value)));
     }
 
     /// <summary>Returns the buffer to the pool; the writer must not be used afterwards.</summary>

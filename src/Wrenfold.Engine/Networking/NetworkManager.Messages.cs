@@ -76,9 +76,7 @@ public sealed partial class NetworkManager
         try
         {
             packet[0] = (byte)WireKind.Named;
-            BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(1), name.Length);
-            for (var i = 0; i < name.Length; i++)
-                BinaryPrimitives.WriteUInt16LittleEndian(packet.AsSpan(NamedHeaderBytes + 2 * i), name[i]);
+            Utf16Text.Write(name, packet.AsSpan(1));
             body.CopyTo(packet.AsSpan(NamedHeaderBytes + 2 * name.Length));
             peer.Send(packet.AsSpan(0, size), DeliveryMethod.ReliableOrdered);
         }
@@ -139,9 +137,9 @@ public sealed partial class NetworkManager
 
     private bool FindHandler(ReadOnlySpan<byte> nameUnits, out string name, out NamedMessageHandler handler)
     {
-        Span<char> chars = nameUnits.Length <= 2 * MaxMessageNameLength ? stackalloc char[nameUnits.Length / 2] : new char[nameUnits.Length / 2];
-        for (var i = 0; i < chars.Length; i++)
-            chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(nameUnits[(2 * i)..]);
+        // The caller has checked the length against MaxMessageNameLength.
+        Span<char> chars = stackalloc char[nameUnits.Length / 2];
+        Utf16Text.ReadUnits(nameUnits, chars);
         return _handlers.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars, out name!, out handler!);
     }
 

@@ -71,6 +71,9 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     /// <summary>Server: forgets expired sessions.</summary>
     public void Sweep()
     {
+        // Called every frame; a client holds no sessions here, and enumerating would allocate.
+        if (!_isServer)
+            return;
         var now = Stopwatch.GetTimestamp();
         foreach (var (id, session) in _sessions)
         {
