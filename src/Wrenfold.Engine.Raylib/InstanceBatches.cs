@@ -37,7 +37,7 @@ internal sealed class InstanceBatches<TKey> where TKey : notnull
     }
 
     /// <summary>The groups filled since <see cref="Begin"/>; empty ones leave the table so meshes are not kept alive.</summary>
-    public IEnumerable<KeyValuePair<TKey, Batch>> End()
+    public Dictionary<TKey, Batch> End()
     {
         foreach (var (key, batch) in _batches)
             if (batch.Count == 0)

@@ -85,20 +85,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = Vector3.Normalize(world.Sun!.Direction);
         var view = camera.Transform;
         var region = ShadowRegion.Fit(view.Position, view.Forward, view.Up, camera.FieldOfView, camera.Aspect, sun);
-        _shadowMap!.Render(region, sun, covers =>
+        var map = _shadowMap!;
+        map.Begin(region, sun);
+        _casters.Begin();
+        foreach (var renderer in world.Renderers)
         {
-            _casters.Begin();
-            foreach (var renderer in world.Renderers)
-            {
-                if (!renderer.CastShadows || renderer.Mesh is not { TriangleCount: > 0 } mesh)
-                    continue;
-                var model = renderer.Transform.LocalToWorldMatrix;
-                var (centre, radius) = Frustum.Bounds(mesh, model);
-                if (covers(centre, radius))
-                    _casters.Add(mesh, mesh, Conversion.ToRaylib(model));
-            }
-            return _casters.End().Select(pair => (_meshes.Get(pair.Key), pair.Value.Models, pair.Value.Count));
-        });
+            if (!renderer.CastShadows || renderer.Mesh is not { TriangleCount: > 0 } mesh)
+                continue;
+            var model = renderer.Transform.LocalToWorldMatrix;
+            var (centre, radius) = Frustum.Bounds(mesh, model);
+            if (map.Covers(centre, radius))
+                _casters.Add(mesh, mesh, Conversion.ToRaylib(model));
+        }
+        foreach (var (mesh, batch) in _casters.End())
+            map.Draw(_meshes.Get(mesh), batch.Models, batch.Count);
+        map.End();
     }
 
     private void SetLighting(RenderWorld world, RenderSettings settings, Vector3 eye)

@@ -32,6 +32,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly RenderTexture2D _target;
     private readonly Shader _depthShader;
     private Material _depthMaterial;
+    private Vector3 _centre;
+    private Vector3 _right;
+    private Vector3 _upInMap;
+    private float _halfWidth;
+    private float _halfHeight;
 
     public ShadowMap(int size = 1024)
     {
@@ -75,26 +80,24 @@ internal sealed unsafe class ShadowMap : IDisposable
         return (right, Vector3.Cross(sunDirection, right));
     }
 
-    /// <summary>Renders <paramref name="drawCasters"/> into the map from the sun, over <paramref name="region"/>.</summary>
-    /// <remarks>
-    /// <paramref name="drawCasters"/> gets a test of whether a world sphere falls in the map and returns the casters
-    /// grouped by mesh, each with its model matrices in Raylib's layout.
-    /// </remarks>
-    public void Render(ShadowRegion region, Vector3 sunDirection,
-        Func<Func<Vector3, float, bool>, IEnumerable<(Raylib_cs.Mesh Mesh, Matrix4x4[] Models, int Count)>> drawCasters)
+    /// <summary>
+    /// Starts drawing the map from the sun over <paramref name="region"/>; casters that pass <see cref="Covers"/> are
+    /// drawn with <see cref="Draw"/> until <see cref="End"/>.
+    /// </summary>
+    public void Begin(ShadowRegion region, Vector3 sunDirection)
     {
         // Snap the centre to whole texels so shadow edges do not crawl as the camera moves.
-        var (halfWidth, halfHeight) = (region.HalfWidth, region.HalfHeight);
-        var (right, upInMap) = Basis(sunDirection);
-        var x = MathF.Round(Vector3.Dot(region.Centre, right) / (2 * halfWidth / Size)) * (2 * halfWidth / Size);
-        var y = MathF.Round(Vector3.Dot(region.Centre, upInMap) / (2 * halfHeight / Size)) * (2 * halfHeight / Size);
+        (_halfWidth, _halfHeight) = (region.HalfWidth, region.HalfHeight);
+        (_right, _upInMap) = Basis(sunDirection);
+        var x = MathF.Round(Vector3.Dot(region.Centre, _right) / (2 * _halfWidth / Size)) * (2 * _halfWidth / Size);
+        var y = MathF.Round(Vector3.Dot(region.Centre, _upInMap) / (2 * _halfHeight / Size)) * (2 * _halfHeight / Size);
         var depthAlong = Vector3.Dot(region.Centre, sunDirection);
-        var centre = (right * x) + (upInMap * y) + (sunDirection * depthAlong);
+        _centre = (_right * x) + (_upInMap * y) + (sunDirection * depthAlong);
         const float reach = 80f;
-        var eye = centre - (sunDirection * reach);
+        var eye = _centre - (sunDirection * reach);
 
-        var view = Conversion.ToRaylib(Conversion.View(eye, sunDirection, upInMap));
-        var projection = Orthographic(halfWidth, halfHeight, 1f, reach * 2);
+        var view = Conversion.ToRaylib(Conversion.View(eye, sunDirection, _upInMap));
+        var projection = Orthographic(_halfWidth, _halfHeight, 1f, reach * 2);
         LightViewProjection = projection * view;
 
         BeginTextureMode(_target);
@@ -105,15 +108,25 @@ internal sealed unsafe class ShadowMap : IDisposable
         // Both faces cast: open shapes (a roof of two slopes) must shadow too; the lit shader's normal offset
         // and bias keep surfaces from shadowing themselves.
         Rlgl.DisableBackfaceCulling();
-        bool Covers(Vector3 point, float radius)
-        {
-            var offset = point - centre;
-            return MathF.Abs(Vector3.Dot(offset, right)) <= halfWidth + radius
-                   && MathF.Abs(Vector3.Dot(offset, upInMap)) <= halfHeight + radius;
-        }
-        foreach (var (mesh, models, count) in drawCasters(Covers))
-            if (count > 0)
-                DrawMeshInstanced(mesh, _depthMaterial, models, count);
+    }
+
+    /// <summary>Whether a world sphere falls in the map begun last.</summary>
+    public bool Covers(Vector3 point, float radius)
+    {
+        var offset = point - _centre;
+        return MathF.Abs(Vector3.Dot(offset, _right)) <= _halfWidth + radius
+               && MathF.Abs(Vector3.Dot(offset, _upInMap)) <= _halfHeight + radius;
+    }
+
+    /// <summary>Draws one mesh's casters; <paramref name="models"/> are in Raylib's layout.</summary>
+    public void Draw(Raylib_cs.Mesh mesh, Matrix4x4[] models, int count)
+    {
+        if (count > 0)
+            DrawMeshInstanced(mesh, _depthMaterial, models, count);
+    }
+
+    public void End()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndMode3D();

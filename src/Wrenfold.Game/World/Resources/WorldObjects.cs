@@ -26,15 +26,8 @@ internal static class WorldObjects
     }
 
     /// <summary>True when <paramref name="candidate"/> is <paramref name="root"/> or one of its descendants.</summary>
-    public static bool IsSelfOrDescendant(SceneObject? candidate, SceneObject? root)
-    {
-        if (candidate is null || root is null)
-            return false;
-        for (var t = candidate.Transform; t is not null; t = t.Parent)
-            if (ReferenceEquals(t, root.Transform))
-                return true;
-        return false;
-    }
+    public static bool IsSelfOrDescendant(SceneObject? candidate, SceneObject? root) =>
+        candidate is not null && root is not null && candidate.Transform.IsChildOf(root.Transform);
 
     /// <summary>The primitive unit cube with its own box collider, drawn with <paramref name="material"/>.</summary>
     public static SceneObject CreateCube(SceneObject parent, string name, Material? material)
