@@ -106,7 +106,8 @@ public sealed class TlsSessionTests : IDisposable
     public void A_plain_client_never_gets_through_to_an_encrypted_server()
     {
         using var client = ClientAt((ushort)_server.Manager.LocalPort);
-        client.Manager.ClientConnectionBufferTimeout = 0.5f;
+        // Long enough that the connect request goes out even when the first polls come late on a busy machine.
+        client.Manager.ClientConnectionBufferTimeout = 2f;
         client.Manager.StartClient();
         Until(() => client.Disconnected.Count == 1, _server, client);
         Assert.Equal(DisconnectReasons.ConnectTimedOut, client.Disconnected[0].Reason);
