@@ -53,8 +53,9 @@ internal sealed class RaylibBoxPainter
         Corner(x, y + height, bl, -bl, x + left, y + height - bottom, Math.Max(0f, bl - left), -Math.Max(0f, bl - bottom), 90f, 3, 0);
 
         var colors = box.BorderColors;
-        RaylibColor[] sideColors = [ToRaylib(colors.Left), ToRaylib(colors.Top), ToRaylib(colors.Right), ToRaylib(colors.Bottom)];
-        float[] sideWidths = [left, top, right, bottom];
+        // Spans keep these on the stack: every box is drawn every frame.
+        ReadOnlySpan<RaylibColor> sideColors = [ToRaylib(colors.Left), ToRaylib(colors.Top), ToRaylib(colors.Right), ToRaylib(colors.Bottom)];
+        ReadOnlySpan<float> sideWidths = [left, top, right, bottom];
         var bordered = false;
         for (var side = 0; side < 4; side++)
             bordered |= sideWidths[side] > 0f && sideColors[side].A > 0;
