@@ -51,6 +51,6 @@ public sealed class RaylibInterfaceRenderer : IDisposable
         // Glyphs are one font size tall; centre them in the line box and snap to whole pixels for sharp edges.
         var x = MathF.Round(run.Rect.X * scale);
         var y = MathF.Round(run.Rect.Y * scale + (run.Rect.Height * scale - pixelSize) / 2f);
-        Raylib_cs.Raylib.DrawTextEx(loaded.Font, run.Text, new Vector2(x, y), pixelSize, 0f, RaylibBoxPainter.ToRaylib(run.Color));
+        Raylib_cs.Raylib.DrawTextEx(loaded.Font, run.Text, new Vector2(x, y), pixelSize, 0f, Conversion.ToRaylib(run.Color));
     }
 }
