@@ -53,14 +53,15 @@ internal sealed class RaylibBoxPainter
         Corner(x, y + height, bl, -bl, x + left, y + height - bottom, Math.Max(0f, bl - left), -Math.Max(0f, bl - bottom), 90f, 3, 0);
 
         var colors = box.BorderColors;
-        RaylibColor[] sideColors = [ToRaylib(colors.Left), ToRaylib(colors.Top), ToRaylib(colors.Right), ToRaylib(colors.Bottom)];
-        float[] sideWidths = [left, top, right, bottom];
+        // Spans keep these on the stack: every box is drawn every frame.
+        ReadOnlySpan<RaylibColor> sideColors = [Conversion.ToRaylib(colors.Left), Conversion.ToRaylib(colors.Top), Conversion.ToRaylib(colors.Right), Conversion.ToRaylib(colors.Bottom)];
+        ReadOnlySpan<float> sideWidths = [left, top, right, bottom];
         var bordered = false;
         for (var side = 0; side < 4; side++)
             bordered |= sideWidths[side] > 0f && sideColors[side].A > 0;
 
         // The fill stops at the border when one is drawn; an invisible border shows the fill under it.
-        var fill = ToRaylib(box.Color);
+        var fill = Conversion.ToRaylib(box.Color);
         if (fill.A > 0)
             Fan(bordered ? _inner : _outer, fill);
         if (!bordered)
@@ -121,10 +122,4 @@ internal sealed class RaylibBoxPainter
     }
 
     private static float Fit(float length, float radii) => radii > length ? length / radii : 1f;
-
-    public static RaylibColor ToRaylib(Rendering.Color color) => new(
-        (byte)Math.Clamp(MathF.Round(color.R * 255f), 0f, 255f),
-        (byte)Math.Clamp(MathF.Round(color.G * 255f), 0f, 255f),
-        (byte)Math.Clamp(MathF.Round(color.B * 255f), 0f, 255f),
-        (byte)Math.Clamp(MathF.Round(color.A * 255f), 0f, 255f));
 }

@@ -27,11 +27,15 @@ public sealed class RaylibInterfaceRenderer : IDisposable
 
     public void Draw()
     {
-        foreach (var panel in _host.Panels)
+        // Index loops: this runs every frame, and foreach over the read-only lists would box an enumerator each time.
+        var panels = _host.Panels;
+        for (var p = 0; p < panels.Count; p++)
         {
-            var list = panel.GetDrawList();
-            foreach (var command in list.Commands)
+            var list = panels[p].GetDrawList();
+            var commands = list.Commands;
+            for (var i = 0; i < commands.Count; i++)
             {
+                var command = commands[i];
                 if (command.Kind == DrawCommandKind.Box)
                     _boxes.Draw(command, list.Scale);
                 else
@@ -51,6 +55,6 @@ public sealed class RaylibInterfaceRenderer : IDisposable
         // Glyphs are one font size tall; centre them in the line box and snap to whole pixels for sharp edges.
         var x = MathF.Round(run.Rect.X * scale);
         var y = MathF.Round(run.Rect.Y * scale + (run.Rect.Height * scale - pixelSize) / 2f);
-        Raylib_cs.Raylib.DrawTextEx(loaded.Font, run.Text, new Vector2(x, y), pixelSize, 0f, RaylibBoxPainter.ToRaylib(run.Color));
+        Raylib_cs.Raylib.DrawTextEx(loaded.Font, run.Text, new Vector2(x, y), pixelSize, 0f, Conversion.ToRaylib(run.Color));
     }
 }

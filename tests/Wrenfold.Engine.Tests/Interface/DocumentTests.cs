@@ -24,13 +24,15 @@ public class DocumentTests : IDisposable
         return document;
     }
 
+    private void Press(Vector2 position) => _host.Step(() =>
+    {
+        _host.Input.Mouse.SetPosition(position);
+        _host.Input.Mouse.SetButton(MouseButton.Left, true);
+    });
+
     private void Click(Vector2 position)
     {
-        _host.Step(() =>
-        {
-            _host.Input.Mouse.SetPosition(position);
-            _host.Input.Mouse.SetButton(MouseButton.Left, true);
-        });
+        Press(position);
         _host.Step(() => _host.Input.Mouse.SetButton(MouseButton.Left, false));
     }
 
@@ -206,11 +208,7 @@ public class DocumentTests : IDisposable
         area.RegisterCallback<PointerCancelEvent>(_ => cancelled++);
         document.RootVisualElement.Add(area);
 
-        _host.Step(() =>
-        {
-            _host.Input.Mouse.SetPosition(new Vector2(50, 50));
-            _host.Input.Mouse.SetButton(MouseButton.Left, true);
-        });
+        Press(new Vector2(50, 50));
         _host.Step(() => _host.Runtime.SetFocus(false));
 
         Assert.Equal(1, cancelled);

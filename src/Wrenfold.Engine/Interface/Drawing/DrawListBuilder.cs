@@ -45,7 +45,7 @@ internal sealed class DrawListBuilder
         TextColor = color;
         TextAlign = align;
         element.AppendContent(this);
-        foreach (var child in element.Children)
+        foreach (var child in element.ChildList)
             Paint(child, color, align);
     }
 

@@ -31,6 +31,9 @@ public class VisualElement
 
     public IReadOnlyList<VisualElement> Children => _children;
 
+    // The list itself, so that layout and drawing walk the tree without boxing an enumerator per element.
+    internal List<VisualElement> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     public VisualElement this[int index] => _children[index];

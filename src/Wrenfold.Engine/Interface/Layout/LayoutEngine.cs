@@ -26,7 +26,7 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
         element.ComputedFont = style.Font ?? font;
         element.ComputedFontSize = style.FontSize ?? size;
         element.ComputedWhiteSpace = style.WhiteSpace ?? whiteSpace;
-        foreach (var child in element.Children)
+        foreach (var child in element.ChildList)
             ResolveText(child, element.ComputedFont, element.ComputedFontSize, element.ComputedWhiteSpace);
     }
 
@@ -34,7 +34,7 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
     {
         element.WorldX = parentX + element.LayoutX;
         element.WorldY = parentY + element.LayoutY;
-        foreach (var child in element.Children)
+        foreach (var child in element.ChildList)
         {
             if (child.IsDisplayed)
                 AssignWorld(child, element.WorldX, element.WorldY);
@@ -77,7 +77,7 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
 
         var boxWidth = width - style.BorderLeftWidth - style.BorderRightWidth;
         var boxHeight = element.LayoutHeight - style.BorderTopWidth - style.BorderBottomWidth;
-        foreach (var child in element.Children)
+        foreach (var child in element.ChildList)
         {
             if (child.IsDisplayed && child.Style.Position == Position.Absolute)
                 PlaceAbsolute(child, style.BorderLeftWidth, style.BorderTopWidth, boxWidth, boxHeight, insetLeft, insetTop);
@@ -87,7 +87,7 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
     private float LayoutColumn(VisualElement element, float x, float y, float contentWidth, float? contentHeight)
     {
         var offset = 0f;
-        foreach (var child in element.Children)
+        foreach (var child in element.ChildList)
         {
             if (!InFlow(child))
                 continue;
@@ -205,7 +205,7 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
             content = text.Block.NaturalWidth(text.DisplayText, element.ComputedFont, element.ComputedFontSize, scale, measurer);
         var row = s.FlexDirection == FlexDirection.Row;
         var flow = 0f;
-        foreach (var child in element.Children)
+        foreach (var child in element.ChildList)
         {
             if (!InFlow(child))
                 continue;

@@ -196,10 +196,7 @@ public sealed class InterfacePanel
         var target = GetCapturingElement(pointerId) ?? Pick(position);
         if (target != null)
             Dispatch(new PointerUpEvent { PointerId = pointerId, Position = position, Button = button }, target);
-        if (GetCapturingElement(pointerId) is { } holder)
-            ReleasePointer(pointerId, holder);
-        if (pointerId != MousePointer)
-            _pointerPositions.Remove(pointerId);
+        EndPointer(pointerId);
         return target != null;
     }
 
@@ -212,11 +209,17 @@ public sealed class InterfacePanel
         var target = GetCapturingElement(pointerId) ?? (pressed ? Pick(position) : null);
         if (target != null)
             Dispatch(new PointerCancelEvent { PointerId = pointerId, Position = position }, target);
+        EndPointer(pointerId);
+        return target != null;
+    }
+
+    /// <summary>The pointer is gone: its capture ends, and a touch's last position is forgotten (the mouse's stays for tooltips).</summary>
+    private void EndPointer(int pointerId)
+    {
         if (GetCapturingElement(pointerId) is { } holder)
             ReleasePointer(pointerId, holder);
         if (pointerId != MousePointer)
             _pointerPositions.Remove(pointerId);
-        return target != null;
     }
 
     /// <summary>Cancels every pressed or captured pointer (the window lost focus, the app was paused).</summary>

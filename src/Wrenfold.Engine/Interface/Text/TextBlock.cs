@@ -116,7 +116,8 @@ internal sealed class TextBlock
             Emit(text, lineStart, lineEnd, measurer);
     }
 
-    private static int NextCharacter(string text, int index) =>
+    /// <summary>The index after the character at <paramref name="index"/>, stepping over a surrogate pair whole.</summary>
+    internal static int NextCharacter(string text, int index) =>
         index + 1 < text.Length && char.IsHighSurrogate(text[index]) && char.IsLowSurrogate(text[index + 1]) ? index + 2 : index + 1;
 
     private bool Fits(string text, int from, int to, float maxWidth, ITextMeasurer measurer) =>

@@ -141,8 +141,7 @@ public abstract class TextInputField<T> : BaseField<T>
     private int Previous(int index) =>
         index >= 2 && char.IsLowSurrogate(_text[index - 1]) && char.IsHighSurrogate(_text[index - 2]) ? index - 2 : index - 1;
 
-    private int Next(int index) =>
-        index + 1 < _text.Length && char.IsHighSurrogate(_text[index]) && char.IsLowSurrogate(_text[index + 1]) ? index + 2 : index + 1;
+    private int Next(int index) => TextBlock.NextCharacter(_text, index);
 
     /// <summary>The box showing the edited text, and the caret while the field has focus.</summary>
     private sealed class InputBox() : TextElement(null)
@@ -169,10 +168,10 @@ public abstract class TextInputField<T> : BaseField<T>
 
             var start = 0;
             while (start < caret && Width(start, caret) > box.Width)
-                start = Step(shown, start);
+                start = TextBlock.NextCharacter(shown, start);
             var end = caret;
-            while (end < shown.Length && Width(start, Step(shown, end)) <= box.Width)
-                end = Step(shown, end);
+            while (end < shown.Length && Width(start, TextBlock.NextCharacter(shown, end)) <= box.Width)
+                end = TextBlock.NextCharacter(shown, end);
             builder.AddLine(this, shown[start..end], box.X, box.Y, Width(start, end), Block.LineHeight);
 
             if (Owner.IsFocused)
@@ -181,8 +180,5 @@ public abstract class TextInputField<T> : BaseField<T>
                 builder.AddBox(new RectangleF(x, box.Y, 1.5f, Block.LineHeight), CaretColor);
             }
         }
-
-        private static int Step(string text, int index) =>
-            index + 1 < text.Length && char.IsHighSurrogate(text[index]) && char.IsLowSurrogate(text[index + 1]) ? index + 2 : index + 1;
     }
 }
