@@ -137,7 +137,7 @@ public sealed partial class Animator
         var (first, second, blend) = BlendPair(state);
         var length = float.Lerp(motions[first].Clip.Length, motions[second].Clip.Length, blend);
         var from = normalizedTime;
-        var to = from + (deltaTime * state.Speed / length);
+        var to = from + (deltaTime * state.Speed * PlaybackScale(state) / length);
         // A state holds its end only when all of its clips do; looping ones keep their time small.
         normalizedTime = motions[first].Clip.Looping ? to - MathF.Floor(to) : MathF.Min(to, 1);
         if (layer != 0)
@@ -174,6 +174,18 @@ public sealed partial class Animator
         Transform.Position += Transform.TransformVector(travel);
         _posePositions[0].X = _restPositions[0].X;
         _posePositions[0].Z = _restPositions[0].Z;
+    }
+
+    private float PlaybackScale(AnimatorState state)
+    {
+        if (!state.ScaleOutsideThresholds)
+            return 1;
+        var value = MathF.Max(Value(state.BlendParameterId), 0);
+        var first = state.Motions[0].Threshold;
+        var last = state.Motions[^1].Threshold;
+        if (value < first && first > 0)
+            return value / first;
+        return value > last && last > 0 ? value / last : 1;
     }
 
     /// <summary>The two neighbouring motions the blend parameter falls between, and how far towards the second.</summary>

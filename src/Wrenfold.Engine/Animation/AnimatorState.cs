@@ -10,7 +10,12 @@ public sealed class AnimatorState
     private readonly List<AnimatorTransition> _transitions = [];
 
     /// <param name="motions">Clips in increasing threshold order; one clip needs no <paramref name="blendParameter"/>.</param>
-    public AnimatorState(string name, IReadOnlyList<BlendMotion>? motions = null, string? blendParameter = null, float speed = 1)
+    /// <param name="scaleOutsideThresholds">
+    /// Below the first threshold or above the last, play faster or slower in proportion to the blend parameter
+    /// (a walk authored for 2.6 m/s plays at half rate at 1.3 m/s, so its planted feet do not slide).
+    /// </param>
+    public AnimatorState(string name, IReadOnlyList<BlendMotion>? motions = null, string? blendParameter = null, float speed = 1,
+        bool scaleOutsideThresholds = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         motions ??= [];
@@ -24,6 +29,7 @@ public sealed class AnimatorState
         BlendParameter = blendParameter;
         BlendParameterId = blendParameter is null ? 0 : Animator.StringToHash(blendParameter);
         Speed = speed;
+        ScaleOutsideThresholds = scaleOutsideThresholds && blendParameter is not null;
     }
 
     public string Name { get; }
@@ -36,6 +42,8 @@ public sealed class AnimatorState
 
     /// <summary>Playback rate; 1 plays the clips at their own pace.</summary>
     public float Speed { get; }
+
+    public bool ScaleOutsideThresholds { get; }
 
     /// <summary>Checked in order while the state plays and no crossfade is running; the first that holds fires.</summary>
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;

@@ -129,6 +129,22 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1f, 15f)]
+    [InlineData(2f, 30f)]
+    [InlineData(4f, 40f)]
+    public void Outside_its_thresholds_a_scaled_state_plays_in_proportion_to_the_parameter(float speed, float degrees)
+    {
+        var swing = new AnimationClip("Swing", 4, true, [new BoneCurve("UpperArm.R", [0f, 2f, 4f], [Quaternion.Identity, AboutX(-120), Quaternion.Identity])]);
+        var walk = new AnimatorState("Walk", [new(swing, 2), new(swing, 3)], "Speed", scaleOutsideThresholds: true);
+        var animator = Create(_host.Scene, Controller(walk));
+        animator.SetFloat(Speed, speed);
+
+        _host.Frames(5, 0.1f);
+
+        Assert.Equal(degrees, AngleBetween(animator.GetBoneTransform(HumanBone.RightUpperArm)!.LocalRotation, Quaternion.Identity), 0.1f);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Root_motion_moves_the_object_only_when_switched_on(bool applyRootMotion)
