@@ -5,6 +5,7 @@ using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay;
+using Wrenfold.World.Resources;
 
 namespace Wrenfold.Content;
 
@@ -24,12 +25,6 @@ public sealed record PlayerCharacter(
     public const string RootName = "Joueur";
     public const string CarryAnchorName = "CarryAnchor";
 
-    /// <summary>
-    /// The layer of carried lots and bodies: neither the camera, the ground probe nor the interaction's
-    /// line of sight looks at it, so the character never blocks its own camera or its own queries.
-    /// </summary>
-    public const int Layer = 2;
-
     public const float Height = 1.75f;
     public const float Radius = 0.3f;
     public const float SkinWidth = 0.03f;
@@ -45,7 +40,9 @@ public sealed record PlayerCharacter(
         ArgumentNullException.ThrowIfNull(content);
 
         var root = scene.CreateObject(RootName);
-        root.Layer = Layer;
+        // With the carried lots and bodies: neither the camera, the ground probe nor the interaction's line of
+        // sight looks there, so the character never blocks its own camera or its own queries.
+        root.Layer = WorldLayers.Carried;
         root.Transform.SetPositionAndRotation(
             new Vector3(StartSpot.X, Terrain.Height(StartSpot.X, StartSpot.Y), StartSpot.Y),
             Rotations.FromEuler(0, StartHeading, 0));
@@ -73,7 +70,7 @@ public sealed record PlayerCharacter(
         {
             c.Configure(root, input);
             c.yaw = StartHeading;
-            c.obstacleMask = CameraObstacles.Mask;
+            c.obstacleMask = WorldLayers.CameraMask;
         });
         var motor = root.AddComponent<CozyCharacterMotor>(m => m.Configure(input, cameraObject));
 
