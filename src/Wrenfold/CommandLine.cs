@@ -8,6 +8,9 @@ internal sealed record CommandLine
     public const string SinglePlayerScene = "Wrenfold_Prototype";
     public const string CoopScene = "Wrenfold_CoopPrototype";
 
+    /// <summary>Seconds between two frame-time lines in the log, when asked for.</summary>
+    public const int FrameLogSeconds = 10;
+
     private static readonly (string Option, string? Value, string Meaning)[] Options =
     [
         ("--help, -h", null, "Show this help and exit."),
@@ -16,6 +19,7 @@ internal sealed record CommandLine
         ("-wrenfold-screenshot", "PATH", "Save a PNG screenshot to PATH, then quit with exit code 0."),
         ("-wrenfold-screenshot-after", "SECONDS", "When to take that screenshot (default 1)."),
         ("-wrenfold-touch-preview", null, "Show the touch controls on a desktop."),
+        ("-wrenfold-frame-log", null, $"Log the frame rate and frame times every {FrameLogSeconds} s (F3 shows them on screen)."),
         ("", null, ""),
         ("Co-op", null, ""),
         ("-wrenfold-coop-server", null, "Start a dedicated server (no window); selects the co-op scene."),
@@ -47,6 +51,8 @@ internal sealed record CommandLine
     public string? ScreenshotPath { get; private init; }
 
     public float ScreenshotAfterSeconds { get; private init; } = 1f;
+
+    public bool FrameLog { get; private init; }
 
     /// <summary>Reads the program's own options; the co-op scene reads its own. Throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -80,6 +86,7 @@ internal sealed record CommandLine
             Scene = Value("-wrenfold-scene") ?? (coop ? CoopScene : SinglePlayerScene),
             ScreenshotPath = screenshot,
             ScreenshotAfterSeconds = after,
+            FrameLog = Has("-wrenfold-frame-log"),
         };
     }
 
@@ -103,7 +110,7 @@ internal sealed record CommandLine
         }
         lines.Add("");
         lines.Add("Environment: WRENFOLD_BIND_ADDRESS, WRENFOLD_TLS_CERT_FILE, WRENFOLD_TLS_KEY_FILE, WRENFOLD_SESSION_KEY;");
-        lines.Add("XDG_DATA_HOME places the data directory (saves, log, screenshots). F12 saves a screenshot there.");
+        lines.Add("XDG_DATA_HOME places the data directory (saves, log, screenshots). F12 saves a screenshot there; F3 shows the frame rate.");
         lines.Add("Exit codes: 0 success, 1 failure, 2 bad command line or stopped session.");
         return string.Join(Environment.NewLine, lines);
     }

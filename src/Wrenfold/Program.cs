@@ -27,7 +27,11 @@ internal static class Program
             return 0;
         }
 
-        using var runtime = new EngineRuntime(new EngineOptions { Arguments = args });
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            Arguments = args,
+            FrameLogInterval = options.FrameLog ? CommandLine.FrameLogSeconds : 0,
+        });
         GameScenes.Register(runtime.Scenes);
         GameResources.Register(runtime.Resources);
         if (!runtime.Scenes.IsRegistered(options.Scene))
