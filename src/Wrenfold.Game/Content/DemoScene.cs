@@ -45,7 +45,7 @@ public static class DemoScene
         AddPlankStack(scene, "Planks", Ground(new Vector2(-3, 2)), random);
         AddPlankStack(scene, "Planks 2", Ground(new Vector2(-4.6f, 3.4f)), random);
 
-        var camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
+        var camera = scene.CreateObject("Main Camera").AddComponent<Engine.Rendering.Camera>();
         camera.FieldOfView = 55;
         camera.NearClipPlane = 0.2f;
         camera.FarClipPlane = 200;
