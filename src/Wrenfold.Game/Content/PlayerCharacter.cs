@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wrenfold.Camera;
 using Wrenfold.Characters;
+using Wrenfold.Content.Models;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
@@ -32,6 +33,8 @@ public sealed record PlayerCharacter(
     /// <summary>On the path in front of the sawmill, looking at it.</summary>
     public static readonly Vector2 StartSpot = new(2.2f, -21.6f);
     public const float StartHeading = 205;
+
+    private static readonly Color Tunic = new(0.36f, 0.50f, 0.62f);
 
     /// <summary>Builds the character standing at <see cref="StartSpot"/> and its camera, and registers them with the scene.</summary>
     public static PlayerCharacter Build(Scene scene, SettlementContent content)
@@ -79,25 +82,7 @@ public sealed record PlayerCharacter(
         return player;
     }
 
-    // Provisional: a plain figure until the animated humanoid takes its place as the one "Modèle" child.
-    private static SceneObject ProvisionalModel(SceneObject root, SettlementContent content)
-    {
-        var b = new MeshBuilder();
-        Color cloth = new(0.36f, 0.50f, 0.62f), trousers = new(0.42f, 0.33f, 0.25f), skin = new(0.93f, 0.76f, 0.62f);
-        foreach (var x in (ReadOnlySpan<float>)[-0.1f, 0.1f])
-        {
-            Meshes.AddBox(b, new Vector3(x, 0.42f, 0), new Vector3(0.14f, 0.84f, 0.16f), trousers);
-            Meshes.AddBox(b, new Vector3(x, 0.05f, 0.04f), new Vector3(0.15f, 0.1f, 0.26f), Palette.BarkDark);
-        }
-        Meshes.AddFrustum(b, new Vector3(0, 0.82f, 0), 0.2f, 0.24f, 0.6f, 6, cloth);
-        foreach (var x in (ReadOnlySpan<float>)[-0.3f, 0.3f])
-        {
-            Meshes.AddBox(b, new Vector3(x, 1.12f, 0), new Vector3(0.11f, 0.56f, 0.12f), cloth);
-            Meshes.AddBox(b, new Vector3(x, 0.8f, 0), new Vector3(0.1f, 0.1f, 0.1f), skin);
-        }
-        Meshes.AddSphere(b, new Vector3(0, 1.6f, 0), 0.17f, 4, 7, skin);
-        Meshes.AddSphere(b, new Vector3(0, 1.66f, -0.03f), 0.165f, 3, 7, Palette.Bark);
-        Meshes.AddBox(b, new Vector3(0, 1.6f, 0.16f), new Vector3(0.05f, 0.05f, 0.05f), skin);
-        return content.AddModel(root, "Modèle", b.Build("Personnage provisoire"));
-    }
+    // Provisional: the plain villager figure until the animated humanoid takes its place as the one "Modèle" child.
+    private static SceneObject ProvisionalModel(SceneObject root, SettlementContent content) =>
+        content.AddModel(root, "Modèle", FigureModels.Figure(Tunic));
 }
