@@ -154,6 +154,7 @@ public sealed partial class NetworkManager
         if (!_idsByPeer.Remove(peer.Id, out var id))
             return;
         _peersById.Remove(id);
+        ForgetPartial(id);
         var wasConnected = RemoveConnected(id);
         var reason = _kickReasons.Remove(id, out var kicked) ? kicked : ServerSideReason(info);
         if (wasConnected)
@@ -227,6 +228,9 @@ public sealed partial class NetworkManager
         _peersById.Clear();
         _kickReasons.Clear();
         _sessionsByPeer.Clear();
+        foreach (var partial in _partials.Values)
+            partial.Dispose();
+        _partials.Clear();
         _unconfirmedRequests.Clear();
         _connectedIds = [];
         _hostConnectedPending = false;

@@ -247,6 +247,8 @@ public sealed partial class NetworkManager : IDisposable
                 net.PollEvents();
             if (_net == net && _unconfirmedRequests.Count > 0)
                 DecideConfirmedRequests(net);
+            if (_net == net && IsServer && _partials.Count > 0)
+                DropStalePartials();
             if (_net == net && _mode is NetworkMode.Host)
                 DeliverLocal();
             // Acknowledge what arrived, and send what waits for room in the reliable window, now rather
@@ -367,8 +369,9 @@ public sealed partial class NetworkManager : IDisposable
             // Keeps asking a little past the buffer time-out, so that the time-out decides and names the failure.
             MaxConnectAttempts = (int)Math.Ceiling(_bufferTimeout * 1000 / retry) + 2,
             ReconnectDelay = retry,
-            // Bounds what a peer can make us buffer for one fragmented message.
-            MaxFragmentsCount = MaxFragments,
+            // The manager splits large messages itself (see WireKind.Part); the transport reassembles
+            // nothing, so a peer cannot make it hold unfinished fragments.
+            MaxFragmentsCount = 1,
         };
         listener.Net = net;
         return net;
