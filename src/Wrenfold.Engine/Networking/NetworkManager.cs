@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
@@ -45,6 +46,7 @@ public sealed partial class NetworkManager : IDisposable
     private float _disconnectTimeout = 5;
     private byte[] _connectionData = [];
     private int _maxConnections = DefaultMaxConnections;
+    private readonly ConcurrentQueue<string> _transportLog = new();
 
     /// <param name="transport">Where to connect or listen; read at each start.</param>
     /// <param name="warn">Receives warnings (failed starts, failing callbacks); never secrets.</param>
@@ -53,6 +55,7 @@ public sealed partial class NetworkManager : IDisposable
         ArgumentNullException.ThrowIfNull(transport);
         Transport = transport;
         _warn = warn;
+        TransportLog.Install();
     }
 
     /// <summary>Connection settings, read when the manager starts.</summary>
@@ -259,6 +262,8 @@ public sealed partial class NetworkManager : IDisposable
                 net.TriggerUpdate();
             }
             _layer?.Sweep();
+            while (_transportLog.TryDequeue(out var line))
+                Warn(line);
         }
         finally
         {
@@ -379,6 +384,7 @@ public sealed partial class NetworkManager : IDisposable
 
     private void Begin(NetworkMode mode, LiteNetManager net, SealedPacketLayer? layer)
     {
+        TransportLog.Attach(_transportLog);
         _net = net;
         _layer = layer;
         _mode = mode;
@@ -402,6 +408,8 @@ public sealed partial class NetworkManager : IDisposable
         _serverPeer = null;
         _tlsServer?.Dispose();
         _tlsServer = null;
+        TransportLog.Detach(_transportLog);
+        _transportLog.Clear();
         ClearPeers();
         if (net is null)
             return;

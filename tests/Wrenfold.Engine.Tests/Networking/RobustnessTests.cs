@@ -163,6 +163,34 @@ public sealed class RobustnessTests
     }
 
     [Fact]
+    public void A_flood_of_bad_packets_reaches_the_log_as_a_few_warnings()
+    {
+        using var server = Server();
+        server.Manager.StartServer();
+        var console = Console.Out;
+        using var printed = new StringWriter();
+        Console.SetOut(printed);
+        try
+        {
+            using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            // Property 31 does not exist: the transport reports each such packet.
+            for (var i = 0; i < 500; i++)
+                raw.Send([0x1F, 1, 2, 3], new IPEndPoint(IPAddress.Loopback, server.Manager.LocalPort));
+            Until(() => server.Warnings.Count > 0, server);
+            For(TimeSpan.FromMilliseconds(200), server);
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+        var transport = server.Warnings.Where(w => w.StartsWith("Network transport", StringComparison.Ordinal)).ToList();
+        Assert.InRange(transport.Count, 1, TransportLogBurst);
+        Assert.DoesNotContain("DataReceived", printed.ToString(), StringComparison.Ordinal);
+    }
+
+    private const int TransportLogBurst = Wrenfold.Engine.Networking.TransportLog.Burst;
+
+    [Fact]
     public void A_reader_kept_past_its_handler_refuses_to_read()
     {
         using var host = Server();
