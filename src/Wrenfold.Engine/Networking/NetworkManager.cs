@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
@@ -46,7 +45,7 @@ public sealed partial class NetworkManager : IDisposable
     private float _disconnectTimeout = 5;
     private byte[] _connectionData = [];
     private int _maxConnections = DefaultMaxConnections;
-    private readonly ConcurrentQueue<string> _transportLog = new();
+    private readonly TransportLog.Inbox _transportLog = new();
 
     /// <param name="transport">Where to connect or listen; read at each start.</param>
     /// <param name="warn">Receives warnings (failed starts, failing callbacks); never secrets.</param>
@@ -262,7 +261,7 @@ public sealed partial class NetworkManager : IDisposable
                 net.TriggerUpdate();
             }
             _layer?.Sweep();
-            while (_transportLog.TryDequeue(out var line))
+            while (_transportLog.TryTake(out var line))
                 Warn(line);
         }
         finally

@@ -7,36 +7,26 @@ namespace Wrenfold.Engine.Networking;
 
 /// <summary>
 /// Takes the transport library's own log, which it would otherwise print to the console once per bad
-/// packet, and hands it to the running managers as warnings, at most <see cref="Burst"/> lines at
-/// once and then one every <see cref="Interval"/>, with a count of what was left out. The library has
-/// one log for the whole process, hence one instance; each manager reads its lines on its own thread.
+/// packet, and hands it to the running managers as warnings. The library has one log for the whole
+/// process, hence one instance; each manager has its own <see cref="Inbox"/>, read on its own thread.
 /// </summary>
 internal sealed class TransportLog : INetLogger
 {
-    public const int Burst = 5;
-    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
-
-    private const int MaxWaitingLines = 2 * Burst;
-
     private static readonly TransportLog Instance = new();
 
     private readonly Lock _lock = new();
-    private readonly List<ConcurrentQueue<string>> _inboxes = [];
-    private double _tokens = Burst;
-    private long _stamp = Stopwatch.GetTimestamp();
-    private int _suppressed;
+    private readonly List<Inbox> _inboxes = [];
 
-    /// <summary>Takes the library's log over; until a manager attaches, its lines are only counted.</summary>
+    /// <summary>Takes the library's log over; lines that come while no manager runs are dropped.</summary>
     public static void Install() => NetDebug.Logger = Instance;
 
-    /// <summary>Starts handing lines to <paramref name="inbox"/>.</summary>
-    public static void Attach(ConcurrentQueue<string> inbox)
+    public static void Attach(Inbox inbox)
     {
         lock (Instance._lock)
             Instance._inboxes.Add(inbox);
     }
 
-    public static void Detach(ConcurrentQueue<string> inbox)
+    public static void Detach(Inbox inbox)
     {
         lock (Instance._lock)
             Instance._inboxes.Remove(inbox);
@@ -46,24 +36,11 @@ internal sealed class TransportLog : INetLogger
     {
         lock (_lock)
         {
-            var now = Stopwatch.GetTimestamp();
-            _tokens = Math.Min(Burst, _tokens + (double)(now - _stamp) / Stopwatch.Frequency / Interval.TotalSeconds);
-            _stamp = now;
-            if (_tokens < 1 || _inboxes.Count == 0)
-            {
-                _suppressed++;
+            if (_inboxes.Count == 0)
                 return;
-            }
-            _tokens -= 1;
             var line = $"Network transport ({level}): {Format(str, args)}";
-            if (_suppressed > 0)
-                line += $" ({_suppressed} earlier transport messages left out)";
-            _suppressed = 0;
             foreach (var inbox in _inboxes)
-            {
-                if (inbox.Count < MaxWaitingLines)
-                    inbox.Enqueue(line);
-            }
+                inbox.Offer(line);
         }
     }
 
@@ -78,6 +55,41 @@ internal sealed class TransportLog : INetLogger
         catch (FormatException)
         {
             return text;
+        }
+    }
+
+    /// <summary>
+    /// One manager's share of the log: at most <see cref="Burst"/> lines at once, then one every
+    /// <see cref="Interval"/>, each telling how many were left out before it.
+    /// </summary>
+    internal sealed class Inbox
+    {
+        public const int Burst = 5;
+        public static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
+
+        private readonly ConcurrentQueue<string> _lines = new();
+        private double _tokens = Burst;
+        private long _stamp = Stopwatch.GetTimestamp();
+        private int _leftOut;
+
+        public bool TryTake(out string line) => _lines.TryDequeue(out line!);
+
+        public void Clear() => _lines.Clear();
+
+        /// <summary>Called under the log's lock.</summary>
+        public void Offer(string line)
+        {
+            var now = Stopwatch.GetTimestamp();
+            _tokens = Math.Min(Burst, _tokens + (double)(now - _stamp) / Stopwatch.Frequency / Interval.TotalSeconds);
+            _stamp = now;
+            if (_tokens < 1)
+            {
+                _leftOut++;
+                return;
+            }
+            _tokens -= 1;
+            _lines.Enqueue(_leftOut > 0 ? $"{line} ({_leftOut} earlier transport messages left out)" : line);
+            _leftOut = 0;
         }
     }
 }

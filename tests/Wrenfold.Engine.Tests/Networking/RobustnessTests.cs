@@ -188,7 +188,7 @@ public sealed class RobustnessTests
         Assert.DoesNotContain("DataReceived", printed.ToString(), StringComparison.Ordinal);
     }
 
-    private const int TransportLogBurst = Wrenfold.Engine.Networking.TransportLog.Burst;
+    private const int TransportLogBurst = Wrenfold.Engine.Networking.TransportLog.Inbox.Burst;
 
     [Fact]
     public void A_reader_kept_past_its_handler_refuses_to_read()
