@@ -71,6 +71,23 @@ public sealed class TlsSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_server_certificate_that_is_itself_an_authority_is_refused()
+    {
+        var (certificate, key) = _authority.IssueServer(ServerName, IPAddress.Loopback, asAuthority: true);
+        using var authorityServer = Server(transport =>
+        {
+            transport.UseEncryption = true;
+            transport.SetServerSecrets(certificate, key);
+        });
+        Assert.True(authorityServer.Manager.StartServer());
+        using var client = EncryptedClient((ushort)authorityServer.Manager.LocalPort, ServerName, _authority.AuthorityPem);
+        Assert.True(client.Manager.StartClient());
+        Until(() => client.Disconnected.Count == 1, authorityServer, client);
+        Assert.Equal((0UL, DisconnectReasons.UntrustedCertificate), client.Disconnected[0]);
+        Assert.Empty(authorityServer.Connected);
+    }
+
+    [Fact]
     public void Tampered_replayed_and_plain_datagrams_are_dropped_while_the_session_goes_on()
     {
         using var relay = new UdpRelay(_server.Manager.LocalPort, forwardTcp: true);
