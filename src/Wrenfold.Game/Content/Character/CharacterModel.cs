@@ -29,7 +29,7 @@ public static class CharacterModel
 
     /// <summary>
     /// Builds the model as a child of <paramref name="characterRoot"/> (its origin on the ground, facing +z),
-    /// with its animator and driver, and a blob shadow under it. Works on a scene object and on a template's
+    /// with its animator and driver (the root keeps its own shadow). Works on a scene object and on a template's
     /// prototype, whose copies then each get their own tools.
     /// </summary>
     public static SceneObject Attach(SceneObject characterRoot, CharacterLook? look = null)
@@ -48,7 +48,6 @@ public static class CharacterModel
             renderer.Material = material;
             bones[name] = bone;
         }
-        model.AddComponent<BlobShadow>(shadow => shadow.Radius = 0.42f);
         model.AddComponent<Animator>(animator =>
         {
             animator.Controller = Controller;
