@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wrenfold.Camera;
 using Wrenfold.Characters;
-using Wrenfold.Content.Models;
+using Wrenfold.Content.Character;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
@@ -34,8 +34,6 @@ public sealed record PlayerCharacter(
     public static readonly Vector2 StartSpot = new(2.2f, -21.6f);
     public const float StartHeading = 205;
 
-    private static readonly Color Tunic = new(0.36f, 0.50f, 0.62f);
-
     /// <summary>Builds the character standing at <see cref="StartSpot"/> and its camera, and registers them with the scene.</summary>
     public static PlayerCharacter Build(Scene scene, SettlementContent content)
     {
@@ -61,8 +59,9 @@ public sealed record PlayerCharacter(
         var input = root.AddComponent<LocalPlayerInput>();
 
         var carryAnchor = scene.CreateObject(CarryAnchorName, root);
-        carryAnchor.Transform.LocalPosition = new Vector3(0, 0.85f, 0.55f);
-        var model = ProvisionalModel(root, content);
+        // Chest high and within the arms' reach, so the hands hold the load from below at its sides.
+        carryAnchor.Transform.LocalPosition = new Vector3(0, 0.98f, 0.42f);
+        var model = CharacterModel.Attach(root);
 
         var cameraObject = scene.CreateObject("Caméra");
         var view = cameraObject.AddComponent<Engine.Rendering.Camera>();
@@ -81,8 +80,4 @@ public sealed record PlayerCharacter(
         scene.Services.Add(player);
         return player;
     }
-
-    // Provisional: the plain villager figure until the animated humanoid takes its place as the one "Modèle" child.
-    private static SceneObject ProvisionalModel(SceneObject root, SettlementContent content) =>
-        content.AddModel(root, "Modèle", FigureModels.Figure(Tunic));
 }
