@@ -3,6 +3,7 @@ using Wrenfold.Content.Models;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay.Resources;
 using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
 
@@ -46,7 +47,20 @@ public static class PrototypeScene
         Sawmill(scene, content);
         Meadow(scene, content);
         PlayerCharacter.Build(scene, content);
+        Settlement(scene, content);
     }
+
+    /// <summary>The object whose bootstrap adds the chest, the plot, build mode and the cart at start.</summary>
+    private static void Settlement(Scene scene, SettlementContent content) =>
+        scene.CreateObject("Colonie").AddComponent<SettlementBootstrap>(b =>
+        {
+            b.planks = content.Planks;
+            b.plankPile = content.PlankPile;
+            b.woodMaterial = content.WoodMaterial;
+            b.cartAppearance = content.CartAppearance;
+            b.constructionCatalog = content.Catalog;
+            b.chestAppearance = content.ChestAppearance;
+        });
 
     private static void Sky(Scene scene)
     {
