@@ -5,12 +5,14 @@ using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay;
+using Wrenfold.Gameplay.Resources;
 
 namespace Wrenfold.Content;
 
 /// <summary>
 /// The player's character as the single-player scene builds it: the root object "Joueur" (character controller,
-/// input, motor, the "CarryAnchor" in front of the torso, the model) and the camera that follows it. Kept in
+/// input, motor, resource interaction, the "CarryAnchor" in front of the torso, the model) and the camera that
+/// follows it. Kept in
 /// the scene's services, so that later set-up finds the player without searching by name.
 /// </summary>
 public sealed record PlayerCharacter(
@@ -19,7 +21,8 @@ public sealed record PlayerCharacter(
     CozyCharacterMotor Motor,
     ExplorationCamera Camera,
     SceneObject CarryAnchor,
-    SceneObject Model)
+    SceneObject Model,
+    PlayerResourceInteraction Interaction)
 {
     public const string RootName = "Joueur";
     public const string CarryAnchorName = "CarryAnchor";
@@ -63,6 +66,7 @@ public sealed record PlayerCharacter(
         var carryAnchor = scene.CreateObject(CarryAnchorName, root);
         carryAnchor.Transform.LocalPosition = new Vector3(0, 0.85f, 0.55f);
         var model = ProvisionalModel(root, content);
+        var interaction = root.AddComponent<PlayerResourceInteraction>(i => i.Configure(input, carryAnchor));
 
         var cameraObject = scene.CreateObject("Caméra");
         var view = cameraObject.AddComponent<Engine.Rendering.Camera>();
@@ -75,9 +79,13 @@ public sealed record PlayerCharacter(
             c.yaw = StartHeading;
             c.obstacleMask = CameraObstacles.Mask;
         });
-        var motor = root.AddComponent<CozyCharacterMotor>(m => m.Configure(input, cameraObject));
+        var motor = root.AddComponent<CozyCharacterMotor>(m =>
+        {
+            m.Configure(input, cameraObject);
+            m.ConfigureConstraint(interaction);
+        });
 
-        var player = new PlayerCharacter(root, input, motor, camera, carryAnchor, model);
+        var player = new PlayerCharacter(root, input, motor, camera, carryAnchor, model, interaction);
         scene.Services.Add(player);
         return player;
     }

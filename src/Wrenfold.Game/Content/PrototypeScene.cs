@@ -3,6 +3,8 @@ using Wrenfold.Content.Models;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay.Resources;
+using Wrenfold.UI;
 using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
 
@@ -46,6 +48,27 @@ public static class PrototypeScene
         Sawmill(scene, content);
         Meadow(scene, content);
         PlayerCharacter.Build(scene, content);
+        Settlement(scene, content);
+    }
+
+    /// <summary>
+    /// The object whose bootstrap adds the chest, the plot, build mode and the cart at start, with the status
+    /// log and the controls hint.
+    /// </summary>
+    private static void Settlement(Scene scene, SettlementContent content)
+    {
+        var settlement = scene.CreateObject("Colonie");
+        settlement.AddComponent<SettlementBootstrap>(b =>
+        {
+            b.planks = content.Planks;
+            b.plankPile = content.PlankPile;
+            b.woodMaterial = content.WoodMaterial;
+            b.cartAppearance = content.CartAppearance;
+            b.constructionCatalog = content.Catalog;
+            b.chestAppearance = content.ChestAppearance;
+        });
+        settlement.AddComponent<PlayerStatusLog>();
+        settlement.AddComponent<ControlsHint>();
     }
 
     /// <summary>The soft blue sky with its fog, and the low sun from one side; shared by both scenes.</summary>
