@@ -27,6 +27,9 @@ public sealed partial class CoopPrototype
     private string? _sessionSavePath;
     private string? _sessionProfileToken;
 
+    /// <summary>Server: network client id → actor id of every approved connection.</summary>
+    internal IReadOnlyDictionary<ulong, ulong> Connections => _connections;
+
     /// <summary>Whether <paramref name="supplied"/> is the session key; an empty expected key accepts any.</summary>
     /// <remarks>Both keys are hashed first, so the comparison takes the same time whatever their lengths and wherever they differ.</remarks>
     internal static bool SessionKeyMatches(string? expected, string? supplied)
@@ -85,7 +88,7 @@ public sealed partial class CoopPrototype
     }
 
     /// <summary>The networking package's approval callback: at most two players, same build, right key, known or new profile.</summary>
-    private void Approve(ConnectionApprovalRequest request, ConnectionApprovalResponse response)
+    internal void Approve(ConnectionApprovalRequest request, ConnectionApprovalResponse response)
     {
         response.Approved = false;
         var payload = request.Payload;

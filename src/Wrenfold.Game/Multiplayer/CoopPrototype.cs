@@ -68,7 +68,7 @@ public sealed partial class CoopPrototype : Component
 
     internal ConstructionPlotView Plot => _plot ?? throw new InvalidOperationException("The co-op scene has no plot.");
 
-    private string CatalogSignature => ConstructionCatalog.Signature(Plot.Catalog);
+    internal string CatalogSignature => ConstructionCatalog.Signature(Plot.Catalog);
 
     /// <summary>
     /// Run once at start-up: a co-op option on the command line lands in the co-op scene whatever scene
