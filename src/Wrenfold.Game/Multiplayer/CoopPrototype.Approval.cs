@@ -12,8 +12,8 @@ public sealed partial class CoopPrototype
     /// <summary>Largest join payload the server reads, in bytes.</summary>
     public const int MaxJoinBytes = 512;
 
-    internal const string TooManyPlayers = "Deux joueurs maximum";
-    internal const string DifferentBuild = "Version ou catalogue différent : utilise le même build";
+    public const string TooManyPlayers = "Deux joueurs maximum";
+    public const string DifferentBuild = "Version ou catalogue différent : utilise le même build";
     internal const string WrongSessionKey = "Code d’accès à la session incorrect";
     internal const string ProfilesFull = "Ce serveur conserve déjà deux profils locaux";
     internal const string ProfileConnected = "Ce profil est déjà connecté";
