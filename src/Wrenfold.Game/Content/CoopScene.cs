@@ -56,7 +56,7 @@ public static class CoopScene
         });
 
         var camera = scene.CreateObject("Caméra");
-        camera.AddComponent<Camera>().FieldOfView = 50;
+        camera.AddComponent<Engine.Rendering.Camera>().FieldOfView = 50;
         // From the open meadow south of the plot, so no tree stands between the camera and the workshop.
         camera.AddComponent<ShowcaseOrbit>(orbit =>
         {

@@ -47,7 +47,7 @@ public static class PrototypeScene
         Meadow(scene, content);
 
         var camera = scene.CreateObject("Caméra");
-        camera.AddComponent<Camera>().FieldOfView = 50;
+        camera.AddComponent<Engine.Rendering.Camera>().FieldOfView = 50;
         camera.AddComponent<ShowcaseOrbit>();
     }
 

@@ -40,7 +40,7 @@ public sealed class PrototypeSceneTests
         Assert.False(sawmill.outputVisual!.ActiveSelf);
 
         Assert.NotNull(RenderWorld.Of(scene).Sun);
-        Assert.NotNull(Camera.Main(scene));
+        Assert.NotNull(Engine.Rendering.Camera.Main(scene));
         Assert.True(scene.RenderSettings.FogEnabled);
     }
 

@@ -20,7 +20,7 @@ public sealed class ProcessingStationView : ResourceTarget
     public SceneObject? outputVisual;
     public int inputCapacityGrams = 12000;
     public int outputCapacityGrams = 6000;
-    public int placementMask = 1;
+    public int placementMask = WorldLayers.SolidMask;
 
     private Owned<ProcessingStation>? _state;
 

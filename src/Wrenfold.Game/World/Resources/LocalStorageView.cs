@@ -43,7 +43,7 @@ public sealed class LocalStorageView : ResourceTarget
         if (pilePrefab is not { resource: not null } || release is null)
             return false;
         var anchor = release.Transform.Position;
-        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, pilePrefab.PlacementRadius, pilePrefab.PlacementHeight, 1,
+        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, pilePrefab.PlacementRadius, pilePrefab.PlacementHeight, WorldLayers.SolidMask,
                 out var spot))
             return false;
         var copy = WorldObjects.Instantiate(pilePrefab, SceneObject.Parent, Scene!, spot);

@@ -16,7 +16,7 @@ public sealed class ResourceNodeView : ResourceTarget
     public int initialQuantity = 3;
     public int unitsPerHarvest = 3;
     public float harvestSeconds = 1.5f;
-    public int placementMask = 1;
+    public int placementMask = WorldLayers.SolidMask;
 
     private Owned<HarvestableResource>? _reserve;
     private readonly List<Collider> _ownColliders = [];
