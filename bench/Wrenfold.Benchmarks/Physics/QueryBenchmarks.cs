@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Scenes;
 
@@ -17,6 +18,8 @@ public class QueryBenchmarks
     private Collider _box = null!;
     private Collider _other = null!;
     private Transform _mover = null!;
+    private TestHost _elsewhere = null!;
+    private Transform _moverElsewhere = null!;
     private int _next;
 
     [GlobalSetup]
@@ -26,10 +29,16 @@ public class QueryBenchmarks
         _box = _world.Scene.FindObject("box 1")!.GetComponent<BoxCollider>()!;
         _other = _world.Scene.FindObject("ground")!.GetComponent<BoxCollider>()!;
         _mover = _world.Scene.FindObject("box 2")!.Transform;
+        _elsewhere = new TestHost();
+        _moverElsewhere = _elsewhere.LoadEmpty("Elsewhere").CreateObject("mover").Transform;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
+    public void Cleanup()
+    {
+        _world.Dispose();
+        _elsewhere.Dispose();
+    }
 
     private int Next() => _next = (_next + 1) & (PhysicsBenchmarkScene.Probes - 1);
 
@@ -53,6 +62,15 @@ public class QueryBenchmarks
     {
         var i = Next();
         _mover.Position += new Vector3(0, (i & 1) == 0 ? 0.001f : -0.001f, 0);
+        return _world.Physics.Raycast(_world.Points[i] + new Vector3(0, 3, 0), -Vector3.UnitY, 5f, All, out _);
+    }
+
+    /// <summary>A ray right after an object of another scene moved: this scene's sync has nothing to look at.</summary>
+    [Benchmark]
+    public bool RaycastAfterAMoveElsewhere()
+    {
+        var i = Next();
+        _moverElsewhere.Position += new Vector3(0, (i & 1) == 0 ? 0.001f : -0.001f, 0);
         return _world.Physics.Raycast(_world.Points[i] + new Vector3(0, 3, 0), -Vector3.UnitY, 5f, All, out _);
     }
 

@@ -269,7 +269,7 @@ internal abstract class ColliderProxy
     protected RigidBodyShape ForBody(RigidBodyShape convex, bool upright = false)
     {
         var translation = BodyOffset + Vector3.Transform(ScaledCenter, BodyRotationOffset);
-        var rotation = upright ? JMatrix.Identity : JMatrix.CreateFromQuaternion(BodyRotationOffset.ToJitter());
-        return new OwnedOffsetShape(this, convex, translation.ToJitter(), rotation);
+        var turn = upright ? JQuaternion.Identity : BodyRotationOffset.ToJitter();
+        return new OwnedOffsetShape(this, convex, translation.ToJitter(), turn);
     }
 }

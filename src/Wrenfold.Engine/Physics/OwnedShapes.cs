@@ -61,8 +61,11 @@ internal sealed class OwnedTriangleShape(ColliderProxy proxy, TriangleMesh mesh,
 }
 
 /// <summary>A shape placed in its rigid body's frame (a collider centre, or a collider on a child object).</summary>
-internal sealed class OwnedOffsetShape(ColliderProxy proxy, RigidBodyShape shape, JVector translation, JMatrix rotation)
-    : TransformedShape(shape, translation, rotation), IOwnedShape
+internal sealed class OwnedOffsetShape(ColliderProxy proxy, RigidBodyShape shape, JVector translation, JQuaternion turn)
+    : TransformedShape(shape, translation, JMatrix.CreateFromQuaternion(turn)), IOwnedShape
 {
     public ColliderProxy Proxy { get; } = proxy;
+
+    /// <summary>The shape's rotation in its body's frame.</summary>
+    public JQuaternion Turn { get; } = turn;
 }

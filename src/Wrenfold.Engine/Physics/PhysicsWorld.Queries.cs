@@ -318,23 +318,42 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Sweeps the current sphere exactly against a static box (in the box's frame) and keeps the nearest
-    /// hit; returns false for any other shape, which Jitter2 then sweeps.
+    /// Sweeps the current sphere exactly against a box (static, or riding on a body) in the box's frame and
+    /// keeps the nearest hit; returns false for any other shape, which Jitter2 then sweeps.
     /// </summary>
     private bool SweepBox(IDynamicTreeProxy proxy)
     {
-        if (proxy is not OwnedBoxShape box)
+        if (!TryBoxPose(proxy, out var box, out var position, out var rotation))
             return false;
-        var body = box.RigidBody;
-        var rotation = body.Orientation;
         var inverse = JQuaternion.Conjugate(rotation);
-        var origin = JVector.Transform(_sweepOrigin - body.Position, inverse);
+        var origin = JVector.Transform(_sweepOrigin - position, inverse);
         var direction = JVector.Transform(_sweepDirection, inverse);
         if (SphereBoxSweep.Cast(origin, direction, _sweepRadius, box.Size * 0.5f, _sweepLength, out var distance,
                 out var normal, out var point) && (_boxHit.Proxy is null || distance < _boxHit.Distance))
-            _boxHit = new RaycastHit(box.Proxy, (JVector.Transform(point, rotation) + body.Position).ToNumerics(),
+            _boxHit = new RaycastHit(box.Proxy, (JVector.Transform(point, rotation) + position).ToNumerics(),
                 JVector.Transform(normal, rotation).ToNumerics(), distance);
         return true;
+    }
+
+    /// <summary>The box a tree entry stands for, with its world pose.</summary>
+    private static bool TryBoxPose(IDynamicTreeProxy proxy, out OwnedBoxShape box, out JVector position,
+        out JQuaternion rotation)
+    {
+        switch (proxy)
+        {
+            case OwnedBoxShape own:
+                (box, position, rotation) = (own, own.RigidBody.Position, own.RigidBody.Orientation);
+                return true;
+            case OwnedOffsetShape { OriginalShape: OwnedBoxShape carried } offset:
+                var body = offset.RigidBody;
+                box = carried;
+                position = body.Position + JVector.Transform(offset.Translation, body.Orientation);
+                rotation = (body.Orientation.ToNumerics() * offset.Turn.ToNumerics()).ToJitter();
+                return true;
+            default:
+                (box, position, rotation) = (null!, default, default);
+                return false;
+        }
     }
 
     private int IndexOfHit(ColliderProxy proxy)

@@ -16,11 +16,12 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
     // Each collider with its transform at hand: the scan before a query touches nothing else.
     private readonly List<(Collider Collider, Transform Transform)> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
+    private readonly Scene _scene;
     private bool _disposed;
-    private long? _syncedStamp;
+    private long _syncedChanges;
     private bool _membersSynced;
 
-    private ScenePhysics() { }
+    private ScenePhysics(Scene scene) => _scene = scene;
 
     internal PhysicsWorld World { get; } = new();
 
@@ -46,7 +47,7 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
         if (scene.Services.TryGet<IPhysicsWorld>(out var existing))
             return existing as ScenePhysics ?? throw new InvalidOperationException(
                 $"Scene '{scene.Name}' already has a physics world of another kind ({existing.GetType().Name}).");
-        var created = new ScenePhysics();
+        var created = new ScenePhysics(scene);
         scene.Services.Add<IPhysicsWorld>(created);
         return created;
     }
@@ -62,19 +63,25 @@ public sealed partial class ScenePhysics : IPhysicsWorld, IDisposable
     }
 
     /// <summary>Gives the physics world every transform moved since the last sync.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => TakeInMovedTransforms();
+
+    /// <summary>
+    /// <see cref="SyncTransforms"/>; false when it had nothing to look at: no transform of this scene was edited
+    /// and no collider or body joined since the last one.
+    /// </summary>
+    internal bool TakeInMovedTransforms()
     {
-        // Nothing moved anywhere since the last full sync (and no collider or body joined): nothing to do.
-        var stamp = TransformStamps.Latest();
-        if (stamp is { } latest && latest == _syncedStamp && _membersSynced)
-            return;
+        var changes = _scene.TransformChangeCount;
+        if (changes == _syncedChanges && _membersSynced)
+            return false;
         foreach (var body in _bodies)
             body.PushPoseIfMoved();
         foreach (var (collider, transform) in _colliders)
             if (transform.ChangeStamp != collider.SyncedStamp)
                 SyncCollider(collider);
-        _syncedStamp = stamp;
+        _syncedChanges = changes;
         _membersSynced = true;
+        return true;
     }
 
     /// <summary>Releases the Jitter2 world; the scene does this when it unloads.</summary>

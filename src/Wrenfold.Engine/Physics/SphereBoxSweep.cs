@@ -7,6 +7,11 @@ namespace Wrenfold.Engine.Physics;
 /// the box rounded by the radius (faces, edge cylinders, corner spheres). Far cheaper than a general convex
 /// sweep, and sphere casts against boxes are most of the game's.
 /// </summary>
+/// <remarks>
+/// Worked in doubles: the edge and corner tests square distances of metres to compare them with the square
+/// of the radius, and in floats a millimetre radius drowns in the rounding of those squares (a grazing cast
+/// then stopped millimetres early or missed).
+/// </remarks>
 internal static class SphereBoxSweep
 {
     /// <summary>
@@ -20,126 +25,140 @@ internal static class SphereBoxSweep
         distance = 0f;
         normal = JVector.Zero;
         point = JVector.Zero;
-        var start = Clamp(origin, half);
-        if ((origin - start).LengthSquared() < radius * radius * (1f - 1e-6f))
+        var o = Vector.Of(origin);
+        var d = Vector.Of(direction);
+        var h = Vector.Of(half);
+        var r = (double)radius;
+        if ((o - Clamp(o, h)).LengthSquared() < r * r * (1.0 - 1e-6))
             return false;
 
         // The centre's entry into the box grown by the radius on every side.
-        var grown = half + new JVector(radius);
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        double enter = double.NegativeInfinity, exit = double.PositiveInfinity;
         var axis = -1;
         for (var i = 0; i < 3; i++)
         {
-            var o = Get(origin, i);
-            var d = Get(direction, i);
-            var h = Get(grown, i);
-            if (MathF.Abs(d) < 1e-12f)
+            var grown = h[i] + r;
+            if (Math.Abs(d[i]) < 1e-12)
             {
-                if (MathF.Abs(o) > h)
+                if (Math.Abs(o[i]) > grown)
                     return false;
                 continue;
             }
-            var t1 = (-h - o) / d;
-            var t2 = (h - o) / d;
+            var t1 = (-grown - o[i]) / d[i];
+            var t2 = (grown - o[i]) / d[i];
             if (t1 > t2)
                 (t1, t2) = (t2, t1);
             if (t1 > enter)
                 (enter, axis) = (t1, i);
-            exit = MathF.Min(exit, t2);
+            exit = Math.Min(exit, t2);
         }
-        if (enter > exit || exit < 0f || enter > maxDistance)
+        if (enter > exit || exit < 0.0 || enter > maxDistance)
             return false;
 
-        var t = MathF.Max(enter, 0f);
-        var q = origin + direction * t;
+        var t = Math.Max(enter, 0.0);
+        var q = o + d * t;
         var outside = 0;
         for (var i = 0; i < 3; i++)
-            if (i != axis && MathF.Abs(Get(q, i)) > Get(half, i))
+            if (i != axis && Math.Abs(q[i]) > h[i])
                 outside++;
-        if (axis >= 0 && enter >= 0f && outside == 0)
+        if (axis >= 0 && enter >= 0.0 && outside == 0)
         {
             // Face region: the sphere meets a face flat on.
-            distance = t;
-            normal = Unit(axis, Get(q, axis) >= 0f ? 1f : -1f);
-            point = q - normal * radius;
+            var faceNormal = Vector.Unit(axis, q[axis] >= 0.0 ? 1.0 : -1.0);
+            distance = (float)t;
+            normal = faceNormal.ToJitter();
+            point = (q - faceNormal * r).ToJitter();
             return true;
         }
 
         // Edge or corner region: the nearest corner's three edges, each a capsule of the radius.
-        var corner = new JVector(
-            q.X >= 0f ? half.X : -half.X,
-            q.Y >= 0f ? half.Y : -half.Y,
-            q.Z >= 0f ? half.Z : -half.Z);
-        var best = float.PositiveInfinity;
+        var corner = new Vector(q.X >= 0.0 ? h.X : -h.X, q.Y >= 0.0 ? h.Y : -h.Y, q.Z >= 0.0 ? h.Z : -h.Z);
+        var best = double.PositiveInfinity;
         for (var i = 0; i < 3; i++)
         {
-            var other = corner;
-            Set(ref other, i, -Get(corner, i));
-            if (RayCapsule(origin, direction, corner, other, radius, out var hit) && hit < best)
+            var other = corner.With(i, -corner[i]);
+            if (RayCapsule(o, d, corner, other, r, out var hit) && hit < best)
                 best = hit;
         }
         if (best > maxDistance)
             return false;
-        distance = best;
-        var center = origin + direction * best;
-        point = Clamp(center, half);
-        var offset = center - point;
-        var length = offset.Length();
-        normal = length > 1e-9f ? offset * (1f / length) : -direction;
+        var center = o + d * best;
+        var touched = Clamp(center, h);
+        var offset = center - touched;
+        var length = Math.Sqrt(offset.LengthSquared());
+        distance = (float)best;
+        point = touched.ToJitter();
+        normal = length > 1e-12 ? (offset * (1.0 / length)).ToJitter() : -direction;
         return true;
     }
 
-    private static bool RayCapsule(JVector origin, JVector direction, JVector a, JVector b, float radius, out float t)
+    private static bool RayCapsule(Vector origin, Vector direction, Vector a, Vector b, double radius, out double t)
     {
-        t = float.PositiveInfinity;
-        var ab = b - a;
-        var ao = origin - a;
-        var abab = JVector.Dot(ab, ab);
-        var abd = JVector.Dot(ab, direction);
-        var abao = JVector.Dot(ab, ao);
-        var qa = abab - abd * abd;
-        if (qa > 1e-12f)
+        t = double.PositiveInfinity;
+        // The cylinder about the segment, solved in the plane square to it.
+        var length = Math.Sqrt((b - a).LengthSquared());
+        var axis = (b - a) * (1.0 / length);
+        var m = origin - a;
+        var mAlong = Vector.Dot(m, axis);
+        var dAlong = Vector.Dot(direction, axis);
+        var mAcross = m - axis * mAlong;
+        var dAcross = direction - axis * dAlong;
+        var qa = dAcross.LengthSquared();
+        if (qa > 1e-18)
         {
-            var qb = abab * JVector.Dot(ao, direction) - abao * abd;
-            var qc = abab * JVector.Dot(ao, ao) - abao * abao - radius * radius * abab;
+            var qb = Vector.Dot(mAcross, dAcross);
+            var qc = mAcross.LengthSquared() - radius * radius;
             var disc = qb * qb - qa * qc;
-            if (disc >= 0f)
+            if (disc >= 0.0)
             {
-                var hit = (-qb - MathF.Sqrt(disc)) / qa;
-                var along = abao + hit * abd;
-                if (hit >= 0f && along >= 0f && along <= abab)
+                var hit = (-qb - Math.Sqrt(disc)) / qa;
+                var along = mAlong + hit * dAlong;
+                if (hit >= 0.0 && along >= 0.0 && along <= length)
                     t = hit;
             }
         }
         if (RaySphere(origin, direction, a, radius, out var ta))
-            t = MathF.Min(t, ta);
+            t = Math.Min(t, ta);
         if (RaySphere(origin, direction, b, radius, out var tb))
-            t = MathF.Min(t, tb);
-        return t < float.PositiveInfinity;
+            t = Math.Min(t, tb);
+        return t < double.PositiveInfinity;
     }
 
-    private static bool RaySphere(JVector origin, JVector direction, JVector center, float radius, out float t)
+    private static bool RaySphere(Vector origin, Vector direction, Vector center, double radius, out double t)
     {
         var m = origin - center;
-        var b = JVector.Dot(m, direction);
-        var c = JVector.Dot(m, m) - radius * radius;
+        var b = Vector.Dot(m, direction);
+        var c = m.LengthSquared() - radius * radius;
         var disc = b * b - c;
-        t = disc >= 0f ? -b - MathF.Sqrt(disc) : -1f;
-        return t >= 0f;
+        t = disc >= 0.0 ? -b - Math.Sqrt(disc) : -1.0;
+        return t >= 0.0;
     }
 
-    private static JVector Clamp(JVector p, JVector half) => new(
+    private static Vector Clamp(Vector p, Vector half) => new(
         Math.Clamp(p.X, -half.X, half.X), Math.Clamp(p.Y, -half.Y, half.Y), Math.Clamp(p.Z, -half.Z, half.Z));
 
-    private static float Get(JVector v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
-
-    private static void Set(ref JVector v, int i, float value)
+    private readonly record struct Vector(double X, double Y, double Z)
     {
-        if (i == 0) v.X = value;
-        else if (i == 1) v.Y = value;
-        else v.Z = value;
-    }
+        public static Vector Of(JVector v) => new(v.X, v.Y, v.Z);
 
-    private static JVector Unit(int axis, float sign) =>
-        axis == 0 ? new JVector(sign, 0f, 0f) : axis == 1 ? new JVector(0f, sign, 0f) : new JVector(0f, 0f, sign);
+        public static Vector Unit(int axis, double sign) =>
+            axis == 0 ? new Vector(sign, 0, 0) : axis == 1 ? new Vector(0, sign, 0) : new Vector(0, 0, sign);
+
+        public double this[int i] => i == 0 ? X : i == 1 ? Y : Z;
+
+        public Vector With(int i, double value) =>
+            i == 0 ? this with { X = value } : i == 1 ? this with { Y = value } : this with { Z = value };
+
+        public JVector ToJitter() => new((float)X, (float)Y, (float)Z);
+
+        public double LengthSquared() => X * X + Y * Y + Z * Z;
+
+        public static double Dot(Vector a, Vector b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+
+        public static Vector operator +(Vector a, Vector b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+
+        public static Vector operator -(Vector a, Vector b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
+
+        public static Vector operator *(Vector a, double s) => new(a.X * s, a.Y * s, a.Z * s);
+    }
 }

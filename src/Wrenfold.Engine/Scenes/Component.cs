@@ -23,6 +23,7 @@ public abstract class Component
     internal bool IsDestroyPending;
     internal bool IsDestroyedFlag;
     internal CallbackSet Callbacks;
+    internal ComponentSlots Slots;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(

@@ -11,10 +11,10 @@ namespace Wrenfold.Engine.Scenes;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
-    private readonly ComponentList _updaters = new();
-    private readonly ComponentList _lateUpdaters = new();
-    private readonly ComponentList _fixedUpdaters = new();
-    private readonly ComponentList _all = new();
+    private readonly ComponentList _updaters = new(ComponentSlots.Update);
+    private readonly ComponentList _lateUpdaters = new(ComponentSlots.LateUpdate);
+    private readonly ComponentList _fixedUpdaters = new(ComponentSlots.FixedUpdate);
+    private readonly ComponentList _all = new(ComponentSlots.All);
     private readonly List<Component> _startQueue = [];
     private readonly Queue<object> _destroyQueue = new();
     private bool _unloading;
@@ -37,6 +37,13 @@ public sealed class Scene
 
     /// <summary>Services of this scene (its physics world under <see cref="IPhysicsWorld"/>); disposed when it unloads.</summary>
     public ServiceRegistry Services { get; } = new();
+
+    /// <summary>
+    /// Grows whenever a transform of this scene is edited (a move, turn, rescale or re-parenting; descendants
+    /// move with it). Moves in other scenes leave it alone, so comparing it with a remembered value tells in
+    /// O(1) whether anything here may have moved since (physics skips its sync on it).
+    /// </summary>
+    public long TransformChangeCount { get; private set; }
 
     /// <summary>Scene-wide drawing settings: sky, fog, ambient light.</summary>
     public Rendering.RenderSettings RenderSettings { get; } = new();
@@ -109,6 +116,8 @@ public sealed class Scene
                 return found;
         return null;
     }
+
+    internal void CountTransformChange() => TransformChangeCount++;
 
     internal void AddRoot(SceneObject sceneObject) => _roots.Add(sceneObject);
 
@@ -291,10 +300,10 @@ public sealed class Scene
         IsLoaded = false;
         Services.DisposeAll(Runtime.ReportServiceFailure);
         _startQueue.Clear();
-        _all.Items.Clear();
-        _updaters.Items.Clear();
-        _lateUpdaters.Items.Clear();
-        _fixedUpdaters.Items.Clear();
+        _all.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
+        _fixedUpdaters.Clear();
     }
 
     private void DrainDestroyQueue()
@@ -343,7 +352,6 @@ public sealed class Scene
         component.IsDestroyedFlag = true;
         if (_unloading)
             return;
-        // Only the lists it was registered in: a search of the others would scan them to the end for nothing.
         _all.MarkRemoved(component);
         if ((component.Callbacks & CallbackSet.Update) != 0) _updaters.MarkRemoved(component);
         if ((component.Callbacks & CallbackSet.LateUpdate) != 0) _lateUpdaters.MarkRemoved(component);

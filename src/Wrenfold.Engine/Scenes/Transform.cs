@@ -256,8 +256,13 @@ public sealed class Transform
         Touch();
     }
 
-    private void Touch() => _stamp = NextStamp();
+    private void Touch()
+    {
+        _stamp = NextStamp();
+        SceneObject.Scene?.CountTransformChange();
+    }
 
-    // Shared across engines so stamps from any source only grow; engines may run on parallel test threads.
+    // Stamps only need to grow along a chain of ancestors; one source for all scenes keeps a prototype's
+    // stamps in order with those of the scene its copies join. Scenes may run on parallel test threads.
     private static long NextStamp() => Interlocked.Increment(ref s_lastStamp);
 }

@@ -51,7 +51,8 @@ public static class PrototypeScene
         camera.AddComponent<ShowcaseOrbit>();
     }
 
-    private static void Sky(Scene scene)
+    /// <summary>The soft blue sky with its fog, and the low sun from one side; shared by both scenes.</summary>
+    internal static void Sky(Scene scene)
     {
         var settings = scene.RenderSettings;
         settings.SkyColor = new Color(0.50f, 0.70f, 0.90f);
@@ -70,7 +71,7 @@ public static class PrototypeScene
         sun.Transform.Rotation = ShowcaseOrbit.LookRotation(new Vector3(0.5f, -0.66f, -0.56f));
     }
 
-    private static void Ground(Scene scene, SettlementContent content)
+    internal static void Ground(Scene scene, SettlementContent content)
     {
         var ground = scene.CreateObject("Terrain");
         ground.Transform.Position = Terrain.Origin;
@@ -81,7 +82,7 @@ public static class PrototypeScene
         ground.AddComponent<TerrainCollider>().HeightField = Terrain.CreateHeightField();
     }
 
-    private static void Meadow(Scene scene, SettlementContent content)
+    internal static void Meadow(Scene scene, SettlementContent content)
     {
         // Bushes and flowers stay off the settlement's ground and clear of the trees and the sawmill.
         Vector2[] keepClear = [.. Trees.Select(t => t.Position), new(SawmillPosition.X, SawmillPosition.Z)];
@@ -98,25 +99,33 @@ public static class PrototypeScene
 
     private static void Tree(Scene scene, SettlementContent content, int index)
     {
-        var (spot, drop) = Trees[index];
-        var tree = scene.CreateObject("Arbre " + (index + 1));
-        tree.Transform.Position = new Vector3(spot.X, Terrain.Height(spot.X, spot.Y), spot.Y);
-        var trunk = tree.AddComponent<BoxCollider>();
-        trunk.Center = new Vector3(0, 1.2f, 0);
-        trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
-
+        var drop = Trees[index].Drop;
+        var tree = StandingTree(scene, content, index, out var visual);
         var node = tree.AddComponent<ResourceNodeView>();
         node.resource = content.RawWood;
         node.yieldPrefab = content.RawPile;
-        node.visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(index * 7 + 3));
-        node.visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
-        node.visual.AddComponent<BlobShadow>().Radius = 1.7f;
+        node.visual = visual;
 
         var anchor = scene.CreateObject("Point de chute", tree);
         var offset = new Vector3(MathF.Sin(drop), 0, MathF.Cos(drop)) * 1.3f;
         var world = tree.Transform.Position + offset;
         anchor.Transform.Position = new Vector3(world.X, Terrain.Height(world.X, world.Z), world.Z);
         node.dropAnchor = anchor;
+    }
+
+    /// <summary>Tree <paramref name="index"/> of <see cref="Trees"/> on the ground, with its trunk collider and its foliage model.</summary>
+    internal static SceneObject StandingTree(Scene scene, SettlementContent content, int index, out SceneObject visual)
+    {
+        var spot = Trees[index].Position;
+        var tree = scene.CreateObject("Arbre " + (index + 1));
+        tree.Transform.Position = new Vector3(spot.X, Terrain.Height(spot.X, spot.Y), spot.Y);
+        var trunk = tree.AddComponent<BoxCollider>();
+        trunk.Center = new Vector3(0, 1.2f, 0);
+        trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
+        visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(index * 7 + 3));
+        visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
+        visual.AddComponent<BlobShadow>().Radius = 1.7f;
+        return tree;
     }
 
     private static void Sawmill(Scene scene, SettlementContent content)

@@ -369,13 +369,28 @@ public sealed class ScenePhysicsTests : IDisposable
     }
 
     [Fact]
-    public void The_sync_sees_the_transforms_change_counter_and_so_skips_scans_when_nothing_moved()
+    public void The_sync_skips_its_scan_until_a_transform_of_its_own_scene_moves()
     {
-        // Losing it would not break anything but would make every query scan every collider.
-        var before = TransformStamps.Latest();
-        Assert.NotNull(before);
-        _scene.CreateObject("moved").Transform.Position = Vector3.One;
-        Assert.True(TransformStamps.Latest() > before);
+        // Losing this would not break anything but would make every query scan every collider.
+        using var otherHost = new TestHost();
+        var other = otherHost.LoadEmpty("Other");
+        var mover = other.CreateObject("mover");
+        Cube("cube", Vector3.Zero, Vector3.One);
+        var idle = _scene.CreateObject("idle");
+        Physics.SyncTransforms();
+        Assert.False(Physics.TakeInMovedTransforms());
+
+        var changes = _scene.TransformChangeCount;
+        mover.Transform.Position = Vector3.One;
+        other.Physics.SyncTransforms();
+        Assert.Equal(changes, _scene.TransformChangeCount);
+        Assert.False(Physics.TakeInMovedTransforms());
+
+        idle.Transform.Position = Vector3.One;
+        Assert.True(_scene.TransformChangeCount > changes);
+        Assert.False(other.Physics.TakeInMovedTransforms());
+        Assert.True(Physics.TakeInMovedTransforms());
+        Assert.False(Physics.TakeInMovedTransforms());
     }
 
     [Fact]

@@ -1,0 +1,8 @@
+namespace Wrenfold.Engine.Animation;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Bool,
+    Int,
+}

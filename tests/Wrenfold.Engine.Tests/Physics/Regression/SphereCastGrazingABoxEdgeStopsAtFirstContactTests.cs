@@ -1,0 +1,88 @@
+using System.Numerics;
+using Wrenfold.Engine.Physics;
+
+namespace Wrenfold.Engine.Tests.Physics.Regression;
+
+/// <summary>
+/// Small spheres cast to graze an edge of a turned box once stopped well short of the first touch or missed
+/// the box: the sweep's edge test lost the radius in float cancellation. Checked against a reference that
+/// finds the first touch from the distance to the box alone, in doubles.
+/// </summary>
+public sealed class SphereCastGrazingABoxEdgeStopsAtFirstContactTests
+{
+    private const float Tolerance = 1e-3f;
+
+    [Theory]
+    [InlineData(0.001f, false)]
+    [InlineData(0.01f, false)]
+    [InlineData(0.1f, false)]
+    [InlineData(0.35f, false)]
+    [InlineData(0.001f, true)]
+    [InlineData(0.01f, true)]
+    [InlineData(0.35f, true)]
+    public void A_grazing_cast_stops_within_a_millimetre_of_its_first_touch(float radius, bool onBody)
+    {
+        var random = new Random(18 + (int)(radius * 1000) + (onBody ? 7 : 0));
+        var failures = new List<string>();
+        for (var trial = 0; trial < 200; trial++)
+        {
+            using var f = new PhysicsFixture();
+            var box = RandomBox(random);
+            if (onBody)
+            {
+                f.World.Gravity = Vector3.Zero;
+                var body = f.Body("box", box.Center, box.Size);
+                body.Rotation = box.Rotation;
+            }
+            else
+                f.Box("box", box.Center, box.Size, box.Rotation);
+            // Past an edge at a fraction of the radius from it: the sphere touches; beyond the radius it does not.
+            var closeness = trial % 4 == 3 ? 1.02f + 0.2f * random.NextSingle() : 0.3f + 0.69f * random.NextSingle();
+            var (origin, direction) = GrazingCast(random, box, radius * closeness);
+
+            var expected = box.FirstTouch(origin, direction, radius, 20.0);
+            var found = f.World.SphereCast(origin, radius, direction, 20f, PhysicsLayers.All, out var hit);
+            if (expected is null && found && hit.Distance < 20f - Tolerance &&
+                box.Distance(origin + direction * hit.Distance) > radius + Tolerance)
+                failures.Add($"#{trial}: hit at {hit.Distance} where the sphere never touches");
+            else if (expected is { } distance && (!found || MathF.Abs(hit.Distance - (float)distance) > Tolerance))
+                failures.Add($"#{trial}: first touch at {distance:F5}, cast {(found ? $"stopped at {hit.Distance:F5}" : "missed")}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private static OrientedBox RandomBox(Random random)
+    {
+        var size = new Vector3(0.3f + 2.7f * random.NextSingle(), 0.3f + 2.7f * random.NextSingle(), 0.3f + 2.7f * random.NextSingle());
+        var axis = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+        var rotation = Quaternion.CreateFromAxisAngle(axis, random.NextSingle() * MathF.Tau);
+        var center = new Vector3(random.NextSingle() * 80 - 40, random.NextSingle() * 6, random.NextSingle() * 80 - 40);
+        return new OrientedBox(center, size, rotation);
+    }
+
+    /// <summary>A cast from 8 m away whose centre passes <paramref name="clearance"/> from a point of an edge, outside the box.</summary>
+    private static (Vector3 Origin, Vector3 Direction) GrazingCast(Random random, OrientedBox box, float clearance)
+    {
+        // An edge along local axis a, at the corner signs of the other two axes.
+        var a = random.Next(3);
+        var b = (a + 1) % 3;
+        var c = (a + 2) % 3;
+        var half = box.Size / 2f;
+        var sb = random.Next(2) * 2 - 1;
+        var sc = random.Next(2) * 2 - 1;
+        var point = Axis(a) * (Get(half, a) * (2f * random.NextSingle() - 1f)) + Axis(b) * (Get(half, b) * sb) + Axis(c) * (Get(half, c) * sc);
+        // Away from the edge within the quarter between its two faces, and a path square to that.
+        var angle = random.NextSingle() * MathF.PI / 2f;
+        var outward = Axis(b) * (sb * MathF.Cos(angle)) + Axis(c) * (sc * MathF.Sin(angle));
+        var across = Vector3.Cross(outward, Axis(a));
+        var tilt = (random.NextSingle() - 0.5f) * 1.2f;
+        var path = Vector3.Normalize(across * (random.Next(2) * 2 - 1) + Axis(a) * tilt);
+        var closest = point + outward * clearance;
+        var direction = Vector3.Transform(path, box.Rotation);
+        return (box.Center + Vector3.Transform(closest, box.Rotation) - direction * 8f, direction);
+    }
+
+    private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+
+    private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+}
