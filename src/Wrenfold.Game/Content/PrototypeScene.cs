@@ -3,14 +3,15 @@ using Wrenfold.Content.Models;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay.Resources;
 using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
 
 namespace Wrenfold.Content;
 
 /// <summary>
-/// The single-player scene: the ground, ten trees, the sawmill, sky, sun and a camera showing the
-/// settlement. Its <see cref="SettlementContent"/> is kept in the scene's services.
+/// The single-player scene: the ground, ten trees, the sawmill, sky, sun and the player's character with its
+/// camera. Its <see cref="SettlementContent"/> and <see cref="PlayerCharacter"/> are kept in the scene's services.
 /// </summary>
 public static class PrototypeScene
 {
@@ -45,11 +46,21 @@ public static class PrototypeScene
             Tree(scene, content, i);
         Sawmill(scene, content);
         Meadow(scene, content);
-
-        var camera = scene.CreateObject("Caméra");
-        camera.AddComponent<Engine.Rendering.Camera>().FieldOfView = 50;
-        camera.AddComponent<ShowcaseOrbit>();
+        PlayerCharacter.Build(scene, content);
+        Settlement(scene, content);
     }
+
+    /// <summary>The object whose bootstrap adds the chest, the plot, build mode and the cart at start.</summary>
+    private static void Settlement(Scene scene, SettlementContent content) =>
+        scene.CreateObject("Colonie").AddComponent<SettlementBootstrap>(b =>
+        {
+            b.planks = content.Planks;
+            b.plankPile = content.PlankPile;
+            b.woodMaterial = content.WoodMaterial;
+            b.cartAppearance = content.CartAppearance;
+            b.constructionCatalog = content.Catalog;
+            b.chestAppearance = content.ChestAppearance;
+        });
 
     /// <summary>The soft blue sky with its fog, and the low sun from one side; shared by both scenes.</summary>
     internal static void Sky(Scene scene)
@@ -68,7 +79,7 @@ public static class PrototypeScene
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new Color(1f, 0.92f, 0.78f);
         light.Intensity = 1.05f;
-        sun.Transform.Rotation = ShowcaseOrbit.LookRotation(new Vector3(0.5f, -0.66f, -0.56f));
+        sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.5f, -0.66f, -0.56f), Vector3.UnitY);
     }
 
     internal static void Ground(Scene scene, SettlementContent content)
@@ -122,8 +133,11 @@ public static class PrototypeScene
         var trunk = tree.AddComponent<BoxCollider>();
         trunk.Center = new Vector3(0, 1.2f, 0);
         trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
-        visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(index * 7 + 3));
+        var seed = (index * 7) + 3;
+        visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(seed));
         visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
+        var (crownCenter, crownSize) = TreeModels.Crown(seed);
+        CameraObstacles.Add(visual, "Houppier", crownCenter, crownSize);
         visual.AddComponent<BlobShadow>().Radius = 1.7f;
         return tree;
     }
@@ -140,6 +154,7 @@ public static class PrototypeScene
         station.inputPilePrefab = content.RawPile;
         station.outputPilePrefab = content.PlankPile;
         content.AddModel(mill, "Établi", PropModels.SawmillFrame());
+        CameraObstacles.Add(mill, "Toit", new Vector3(0, 2.45f, 0), new Vector3(3.7f, 0.5f, 2.2f));
         mill.AddComponent<BlobShadow>().Radius = 1.9f;
 
         var blade = content.AddModel(mill, "Lame", PropModels.Blade());
@@ -162,6 +177,7 @@ public static class PrototypeScene
         var walls = shed.AddComponent<BoxCollider>();
         walls.Center = new Vector3(0, 1.2f, 0);
         walls.Size = new Vector3(3.2f, 2.4f, 2);
+        CameraObstacles.Add(shed, "Toit", new Vector3(0, 2.4f, 0), new Vector3(3.8f, 0.4f, 2.5f));
         shed.AddComponent<BlobShadow>().Radius = 2.1f;
 
         var release = scene.CreateObject("Sortie de la scierie", mill);
