@@ -4,6 +4,7 @@ using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
+using Wrenfold.UI;
 using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
 
@@ -50,9 +51,14 @@ public static class PrototypeScene
         Settlement(scene, content);
     }
 
-    /// <summary>The object whose bootstrap adds the chest, the plot, build mode and the cart at start.</summary>
-    private static void Settlement(Scene scene, SettlementContent content) =>
-        scene.CreateObject("Colonie").AddComponent<SettlementBootstrap>(b =>
+    /// <summary>
+    /// The object whose bootstrap adds the chest, the plot, build mode and the cart at start, with the status
+    /// log and the controls hint.
+    /// </summary>
+    private static void Settlement(Scene scene, SettlementContent content)
+    {
+        var settlement = scene.CreateObject("Colonie");
+        settlement.AddComponent<SettlementBootstrap>(b =>
         {
             b.planks = content.Planks;
             b.plankPile = content.PlankPile;
@@ -61,6 +67,9 @@ public static class PrototypeScene
             b.constructionCatalog = content.Catalog;
             b.chestAppearance = content.ChestAppearance;
         });
+        settlement.AddComponent<PlayerStatusLog>();
+        settlement.AddComponent<ControlsHint>();
+    }
 
     /// <summary>The soft blue sky with its fog, and the low sun from one side; shared by both scenes.</summary>
     internal static void Sky(Scene scene)
