@@ -21,6 +21,9 @@ public sealed class ControlsHint : Component
 
     protected override void Start()
     {
+        // The touch buttons take this corner when they show.
+        if (TouchControls.Requested(Runtime))
+            return;
         var document = SceneObject.AddComponent<InterfaceDocument>();
         if (Runtime.Resources.Load<PanelSettings>(PanelResource) is { } settings)
             document.PanelSettings = settings;
