@@ -38,6 +38,8 @@ internal sealed class SettlementFixture : IDisposable
         player.Input.Enabled = false;
         Interaction.commands = Commands;
         Building.commands = Commands;
+        Persistence = Bootstrap.Persistence!;
+        Persistence.commands = Commands;
         Motor.Configure(Commands, scene.CreateObject("Repère"));
         Stand(new Vector3(2, 0, -22), new Vector3(2, 0, -30));
         Script.Frames(1);
@@ -59,6 +61,8 @@ internal sealed class SettlementFixture : IDisposable
     public SettlementBootstrap Bootstrap { get; }
 
     public PlayerBuilding Building { get; }
+
+    public SettlementPersistence Persistence { get; }
 
     public ProcessingStationView Sawmill { get; }
 
