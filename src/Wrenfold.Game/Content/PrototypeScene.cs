@@ -47,8 +47,18 @@ public static class PrototypeScene
             Tree(scene, content, i);
         Sawmill(scene, content);
         Meadow(scene, content);
-        PlayerCharacter.Build(scene, content);
+        var player = PlayerCharacter.Build(scene, content);
         Settlement(scene, content);
+        Screens(scene, player);
+    }
+
+    /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu.</summary>
+    private static void Screens(Scene scene, PlayerCharacter player)
+    {
+        var screens = scene.CreateObject("Interface");
+        screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
+        screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
+        screens.AddComponent<PauseMenu>(m => m.ConfigureInput(player.Input));
     }
 
     /// <summary>
