@@ -155,7 +155,7 @@ public sealed partial class CoopPrototype
     {
         _persistenceFailed = true;
         _network?.Shutdown();
-        StopUnattended(StorageStopped + " " + error.Message, report: false);
+        StopUnattended(StorageStopped + " " + error.Message, report: true);
     }
 
     private static bool IsStorageError(Exception error) =>
@@ -166,6 +166,7 @@ public sealed partial class CoopPrototype
         if (!IsServer)
         {
             _status = "Connecté au serveur local";
+            ProbeConnected();
             return;
         }
         if (!_connections.TryGetValue(peer, out var actorId))
@@ -193,6 +194,7 @@ public sealed partial class CoopPrototype
         {
             _status = "Session déconnectée · " + reason;
             Log.Warning(_status, this);
+            ProbeDisconnected(reason);
             // Nobody is there to press a button again.
             if (Unattended && _reportPath is null)
                 Runtime.Application.Quit(1);
