@@ -348,6 +348,23 @@ public sealed partial class CoopPrototype
         }
     }
 
+    /// <summary>The crash test's mark beside the report; the crash happens whether or not it could be written.</summary>
+    private void WriteCrashMarker()
+    {
+        if (_reportPath is null)
+            return;
+        try
+        {
+            var path = Path.GetFullPath(_reportPath + ".crash");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "Checkpoint committed before reply");
+        }
+        catch (Exception error) when (IsStorageError(error))
+        {
+            Log.Error("Wrenfold: the crash mark could not be written: " + error.Message, this);
+        }
+    }
+
     private void Finish(int exitCode)
     {
         _probeFinished = true;
