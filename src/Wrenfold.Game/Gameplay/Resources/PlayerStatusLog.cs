@@ -26,7 +26,8 @@ public sealed class PlayerStatusLog : Component
         _nextRead = Time.UnscaledTime + intervalSeconds;
         Report("Consigne", player.Prompt, ref _prompt);
         Report("Message", player.Feedback, ref _feedback);
-        if (_bootstrap.Building is { IsBuilding: true } building)
+        // Out of build mode this is a refusal to enter it, or the status line as it was left.
+        if (_bootstrap.Building is { } building)
             Report("Construction", building.Feedback, ref _buildStatus);
     }
 
