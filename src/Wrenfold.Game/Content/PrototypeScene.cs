@@ -47,8 +47,18 @@ public static class PrototypeScene
             Tree(scene, content, i);
         Sawmill(scene, content);
         Meadow(scene, content);
-        PlayerCharacter.Build(scene, content);
+        var player = PlayerCharacter.Build(scene, content);
         Settlement(scene, content);
+        Screens(scene, player);
+    }
+
+    /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu.</summary>
+    private static void Screens(Scene scene, PlayerCharacter player)
+    {
+        var screens = scene.CreateObject("Interface");
+        screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
+        screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
+        screens.AddComponent<PauseMenu>(m => m.ConfigureInput(player.Input));
     }
 
     /// <summary>
@@ -71,7 +81,8 @@ public static class PrototypeScene
         settlement.AddComponent<ControlsHint>();
     }
 
-    private static void Sky(Scene scene)
+    /// <summary>The soft blue sky with its fog, and the low sun from one side; shared by both scenes.</summary>
+    internal static void Sky(Scene scene)
     {
         var settings = scene.RenderSettings;
         settings.SkyColor = new Color(0.50f, 0.70f, 0.90f);
@@ -90,7 +101,7 @@ public static class PrototypeScene
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.5f, -0.66f, -0.56f), Vector3.UnitY);
     }
 
-    private static void Ground(Scene scene, SettlementContent content)
+    internal static void Ground(Scene scene, SettlementContent content)
     {
         var ground = scene.CreateObject("Terrain");
         ground.Transform.Position = Terrain.Origin;
@@ -101,7 +112,7 @@ public static class PrototypeScene
         ground.AddComponent<TerrainCollider>().HeightField = Terrain.CreateHeightField();
     }
 
-    private static void Meadow(Scene scene, SettlementContent content)
+    internal static void Meadow(Scene scene, SettlementContent content)
     {
         // Bushes and flowers stay off the settlement's ground and clear of the trees and the sawmill.
         Vector2[] keepClear = [.. Trees.Select(t => t.Position), new(SawmillPosition.X, SawmillPosition.Z)];
@@ -118,28 +129,39 @@ public static class PrototypeScene
 
     private static void Tree(Scene scene, SettlementContent content, int index)
     {
-        var (spot, drop) = Trees[index];
-        var seed = (index * 7) + 3;
-        var tree = scene.CreateObject("Arbre " + (index + 1));
-        tree.Transform.Position = new Vector3(spot.X, Terrain.Height(spot.X, spot.Y), spot.Y);
-        var trunk = tree.AddComponent<BoxCollider>();
-        trunk.Center = new Vector3(0, 1.2f, 0);
-        trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
-
+        var drop = Trees[index].Drop;
+        var tree = StandingTree(scene, content, index, out var visual);
         var node = tree.AddComponent<ResourceNodeView>();
         node.resource = content.RawWood;
         node.yieldPrefab = content.RawPile;
-        node.visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(seed));
-        node.visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
-        var (crownCenter, crownSize) = TreeModels.Crown(seed);
-        CameraObstacles.Add(node.visual, "Houppier", crownCenter, crownSize);
-        node.visual.AddComponent<BlobShadow>().Radius = 1.7f;
+        node.visual = visual;
 
         var anchor = scene.CreateObject("Point de chute", tree);
         var offset = new Vector3(MathF.Sin(drop), 0, MathF.Cos(drop)) * 1.3f;
         var world = tree.Transform.Position + offset;
         anchor.Transform.Position = new Vector3(world.X, Terrain.Height(world.X, world.Z), world.Z);
         node.dropAnchor = anchor;
+    }
+
+    /// <summary>
+    /// Tree <paramref name="index"/> of <see cref="Trees"/> on the ground, with its trunk collider and its foliage
+    /// model, whose crown keeps the camera out.
+    /// </summary>
+    internal static SceneObject StandingTree(Scene scene, SettlementContent content, int index, out SceneObject visual)
+    {
+        var spot = Trees[index].Position;
+        var tree = scene.CreateObject("Arbre " + (index + 1));
+        tree.Transform.Position = new Vector3(spot.X, Terrain.Height(spot.X, spot.Y), spot.Y);
+        var trunk = tree.AddComponent<BoxCollider>();
+        trunk.Center = new Vector3(0, 1.2f, 0);
+        trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
+        var seed = (index * 7) + 3;
+        visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(seed));
+        visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
+        var (crownCenter, crownSize) = TreeModels.Crown(seed);
+        CameraObstacles.Add(visual, "Houppier", crownCenter, crownSize);
+        visual.AddComponent<BlobShadow>().Radius = 1.7f;
+        return tree;
     }
 
     private static void Sawmill(Scene scene, SettlementContent content)

@@ -20,6 +20,9 @@ public sealed class ControlsHint : Component
 
     protected override void Start()
     {
+        // The touch buttons take this corner when they show.
+        if (TouchControls.Requested(Runtime))
+            return;
         var document = SceneObject.AddComponent<InterfaceDocument>();
         if (Runtime.Resources.Load<PanelSettings>(WrenfoldPanel.Name) is { } settings)
             document.PanelSettings = settings;

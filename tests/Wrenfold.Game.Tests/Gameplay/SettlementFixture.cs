@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wrenfold.Characters;
 using Wrenfold.Content;
+using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Game.Tests.Scripting;
 using Wrenfold.Gameplay.Resources;
@@ -19,9 +20,10 @@ internal sealed class SettlementFixture : IDisposable
     /// <summary>Ten trees of three logs of 2 kg.</summary>
     public const long TotalMassGrams = 10 * 3 * 2000;
 
-    public SettlementFixture()
+    /// <param name="options">A command line or other engine settings for the scene's host.</param>
+    public SettlementFixture(EngineOptions? options = null)
     {
-        Script = SceneScript.Load();
+        Script = SceneScript.Load(options: options);
         var scene = Script.Scene;
         var player = scene.Services.Get<PlayerCharacter>()!;
         Character = player.Root;
@@ -36,6 +38,8 @@ internal sealed class SettlementFixture : IDisposable
         player.Input.Enabled = false;
         Interaction.commands = Commands;
         Building.commands = Commands;
+        Persistence = Bootstrap.Persistence!;
+        Persistence.commands = Commands;
         Motor.Configure(Commands, scene.CreateObject("Repère"));
         Stand(new Vector3(2, 0, -22), new Vector3(2, 0, -30));
         Script.Frames(1);
@@ -57,6 +61,8 @@ internal sealed class SettlementFixture : IDisposable
     public SettlementBootstrap Bootstrap { get; }
 
     public PlayerBuilding Building { get; }
+
+    public SettlementPersistence Persistence { get; }
 
     public ProcessingStationView Sawmill { get; }
 
