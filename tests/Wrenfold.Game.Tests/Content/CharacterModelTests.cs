@@ -80,7 +80,7 @@ public sealed class CharacterModelTests : IDisposable
         }
         Assert.True(planted > 0.5f, $"a foot was planted for only {planted} s");
         // Walking past a planted foot at full speed would read as {speed} m/s of slip.
-        Assert.True(slip / planted < 0.08f * speed, $"planted feet slipped at {slip / planted} m/s");
+        Assert.True(slip / planted < 0.06f * speed, $"planted feet slipped at {slip / planted} m/s");
     }
 
     [Fact]
