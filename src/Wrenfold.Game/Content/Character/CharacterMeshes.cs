@@ -56,8 +56,10 @@ internal static class CharacterMeshes
         Block(b, new Vector3(0, 0.17f, 0.01f), new Vector2(0.3f, 0.28f), new Vector2(0.28f, 0.26f), 0.15f, look.Skin);
         // Hair: a full cap over the crown, down the back, locks over the temples and a fringe swept to one side.
         var hair = look.Hair;
-        Block(b, new Vector3(0, 0.25f, -0.005f), new Vector2(0.33f, 0.31f), new Vector2(0.29f, 0.27f), 0.12f, hair);
-        Block(b, new Vector3(0, 0.08f, -0.085f), new Vector2(0.31f, 0.15f), new Vector2(0.33f, 0.17f), 0.2f, Palette.Vary(hair, 1, 0.05f));
+        Block(b, new Vector3(0, 0.25f, -0.005f), new Vector2(0.33f, 0.31f), new Vector2(0.3f, 0.28f), 0.08f, hair);
+        Block(b, new Vector3(0, 0.33f, -0.005f), new Vector2(0.3f, 0.28f), new Vector2(0.22f, 0.2f), 0.045f, Palette.Vary(hair, 5, 0.04f));
+        // The back tapers into the nape, so the head reads round rather than boxed from behind.
+        Block(b, new Vector3(0, 0.05f, -0.09f), new Vector2(0.24f, 0.12f), new Vector2(0.33f, 0.17f), 0.21f, Palette.Vary(hair, 1, 0.05f));
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             Block(b, new Vector3(side * 0.148f, 0.13f, 0.06f), new Vector2(0.035f, 0.09f), new Vector2(0.04f, 0.12f), 0.13f, Palette.Vary(hair, 3, 0.05f));
         Block(b, new Vector3(-0.03f, 0.235f, 0.135f), new Vector2(0.22f, 0.04f), new Vector2(0.3f, 0.06f), 0.07f, Palette.Vary(hair, 2, 0.05f));
