@@ -14,7 +14,7 @@ public sealed class SaveFileTests : IDisposable
     private readonly SettlementFixture _f = new();
     private readonly SaveFiles _files;
 
-    public SaveFileTests() => _files = new SaveFiles(_f.Persistence);
+    public SaveFileTests() => _files = new SaveFiles(_f);
 
     public void Dispose() => _f.Dispose();
 
@@ -67,22 +67,6 @@ public sealed class SaveFileTests : IDisposable
         _f.Press(CommandPulse.Save);
     }
 
-    private SettlementSnapshot Saved(string path) =>
-        JsonRecord.Read<SettlementSnapshot>(JsonRecord.Read<SettlementPersistence.Envelope>(File.ReadAllText(path))!.payload!)!;
-
-    // A load refused: the status says why, and neither the scene nor any file changed.
-    private void AssertRefused(string message)
-    {
-        _f.Script.Frames(1);
-        var scene = SceneFingerprint.Of(_f.Script.Scene);
-        var files = _files.Contents();
-        _f.Press(CommandPulse.Load);
-        Assert.Equal("Sauvegarde : " + message, Status);
-        Assert.Equal(scene, SceneFingerprint.Of(_f.Script.Scene));
-        Assert.Equal(files, _files.Contents());
-        Assert.Contains(_f.Script.Host.Log.Entries, e => e.Level == Engine.Platform.LogLevel.Warning && e.Message.StartsWith(Status + "\n", StringComparison.Ordinal));
-    }
-
     public static TheoryData<string> DigestDamage => ["payload edited", "digest in lower case"];
 
     [Theory]
@@ -95,7 +79,7 @@ public sealed class SaveFileTests : IDisposable
             ? SaveFiles.Envelope(Regex.Replace(envelope.payload!, "\"storedPlanks\":6", "\"storedPlanks\":5"), envelope.sha256)
             : SaveFiles.Envelope(envelope.payload!, envelope.sha256!.ToLowerInvariant());
         _files.Write(_files.Current, text);
-        AssertRefused("Fichier incomplet ou altéré");
+        _files.AssertLoadRefused("Fichier incomplet ou altéré");
         Assert.Equal(6, _f.Chest.State!.Quantity);
     }
 
@@ -103,7 +87,7 @@ public sealed class SaveFileTests : IDisposable
     public void A_whole_file_that_breaks_conservation_falls_back_to_the_backup_and_without_one_says_why()
     {
         SaveTwice();
-        var broken = Saved(_files.Current);
+        var broken = SaveFiles.Snapshot(_files.Current);
         broken.storedPlanks = 5;
         _files.Write(_files.Current, broken);
         _f.Press(CommandPulse.Load);
@@ -112,7 +96,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(0, _f.Chest.State!.Quantity);
 
         File.Delete(_files.Current + ".bak");
-        AssertRefused("Saved economy does not conserve material mass.");
+        _files.AssertLoadRefused("Saved economy does not conserve material mass.");
     }
 
     [Fact]
@@ -142,7 +126,7 @@ public sealed class SaveFileTests : IDisposable
     {
         SaveTwice();
         _files.Write(_files.Current, new string(' ', SettlementPersistence.MaxFileBytes) + File.ReadAllText(_files.Current));
-        AssertRefused("Fichier trop volumineux");
+        _files.AssertLoadRefused("Fichier trop volumineux");
     }
 
     [Fact]
@@ -172,7 +156,7 @@ public sealed class SaveFileTests : IDisposable
         _f.AssertConserved();
 
         _f.Press(CommandPulse.Save);
-        Assert.Equal(3, Saved(_files.Current).version);
+        Assert.Equal(3, SaveFiles.Snapshot(_files.Current).version);
         Assert.Equal(written, File.ReadAllBytes(_files.Legacy));
         _f.Script.AssertNoErrors();
     }

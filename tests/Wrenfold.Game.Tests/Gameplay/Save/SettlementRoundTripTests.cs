@@ -96,7 +96,7 @@ public sealed class SettlementRoundTripTests
 
         // Quit and start again: a new scene with the file copied into its data directory.
         using var g = new SettlementFixture();
-        var files = new SaveFiles(g.Persistence);
+        var files = new SaveFiles(g);
         files.Write(files.Current, saved);
         var originalCart = g.Cart;
         g.Press(CommandPulse.Load);
