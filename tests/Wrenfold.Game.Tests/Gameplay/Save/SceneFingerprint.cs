@@ -11,7 +11,7 @@ namespace Wrenfold.Game.Tests.Gameplay.Save;
 
 /// <summary>
 /// A text of the whole scene: every object in order with its flags and placement, and the state of every settlement
-/// component (trees, lots, hands, chest, sawmill, plot, pieces, doors, cart). Two equal texts are the same scene.
+/// component (trees, lots, hands, chest, sawmill, plot, pieces, doors, cart); the camera is left out. Two equal texts are the same scene.
 /// </summary>
 internal static class SceneFingerprint
 {
@@ -25,6 +25,9 @@ internal static class SceneFingerprint
 
     private static void Describe(SceneObject item, int depth, StringBuilder text)
     {
+        // The camera eases after the player on its own; it is no part of the settlement.
+        if (item.GetComponent<Engine.Rendering.Camera>() is not null)
+            return;
         var t = item.Transform;
         text.Append(' ', depth * 2).Append(item.Name).Append(item.ActiveSelf ? " on " : " off ")
             .Append(Format(t.Position)).Append(' ').Append(Format(t.Rotation)).AppendLine();
