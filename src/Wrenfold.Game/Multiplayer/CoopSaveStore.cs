@@ -25,6 +25,11 @@ public sealed class CoopSaveStore : IDisposable
     // No BOM: the digest covers the payload only, and readers see exactly the bytes that were hashed.
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    // The save holds every player's profile token, with which anyone could play as them: this user only.
+    private static readonly FileStreamOptions WriteOptions = OperatingSystem.IsWindows()
+        ? new() { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None }
+        : new() { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
+
     private readonly string _path;
     private readonly FileStream _lease;
     private bool _disposed;
@@ -106,7 +111,7 @@ public sealed class CoopSaveStore : IDisposable
         }
 
         var temporary = _path + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var file = new FileStream(temporary, WriteOptions))
         {
             file.Write(bytes);
             file.Flush(flushToDisk: true);
