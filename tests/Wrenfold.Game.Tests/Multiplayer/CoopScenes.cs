@@ -14,11 +14,16 @@ internal sealed class CoopScenes : IDisposable
 {
     private readonly List<CoopTestClient> _clients = [];
 
-    private CoopScenes(string[] args, IReadOnlyDictionary<string, string>? environment, bool server)
+    private CoopScenes(string[] args, IReadOnlyDictionary<string, string>? environment, bool server, CoopServerSave? save = null)
     {
         Folder = Directory.CreateTempSubdirectory("wrenfold-coop-scene-").FullName;
         Port = CoopTestClient.FreePort();
         SavePath = Path.Combine(Folder, "CoopServer", "workshop-v1.json");
+        if (save is not null)
+        {
+            using var store = new CoopSaveStore(SavePath);
+            store.Write(save);
+        }
         string[] session = server
             ? ["-wrenfold-coop-server", "-wrenfold-port", Port.ToString(CultureInfo.InvariantCulture), "-wrenfold-server-save", SavePath]
             : [];
@@ -42,6 +47,9 @@ internal sealed class CoopScenes : IDisposable
     public static CoopScenes Server(IReadOnlyDictionary<string, string>? environment = null, params string[] args) => new(args, environment, server: true);
 
     public static CoopScenes Idle(params string[] args) => new(args, null, server: false);
+
+    /// <summary>A dedicated server started on <paramref name="save"/>.</summary>
+    public static CoopScenes ServerOn(CoopServerSave save) => new([], null, server: true, save);
 
     /// <summary>Runs a frame of the server and polls every client.</summary>
     public void Tick()

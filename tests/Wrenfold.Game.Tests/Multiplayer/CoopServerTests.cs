@@ -22,6 +22,33 @@ public sealed class CoopServerTests
         Assert.Equal("Serveur de jeu en écoute", server.Prototype.Status);
     }
 
+    public static TheoryData<string, CoopProfile[]> BadProfileTables => new()
+    {
+        { "A saved actor has no local profile.", [] },
+        { "Invalid saved cooperative profile.", [Profile("3f9c2a7be4d14c0e9a6b5d8f1e2c3b4a", 1), Profile("3f9c2a7be4d14c0e9a6b5d8f1e2c3b4a", 2)] },
+        { "Invalid saved cooperative profile.", [Profile("not a token", 1)] },
+        { "Invalid saved cooperative profile.", [Profile("3f9c2a7be4d14c0e9a6b5d8f1e2c3b4a", 0)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadProfileTables))]
+    public void A_save_whose_profiles_do_not_match_its_actors_stops_the_start(string reason, CoopProfile[] profiles)
+    {
+        var content = Wrenfold.Content.SettlementContent.Create();
+        var workshop = new CoopWorkshop(content.Planks.Definition, content.Catalog.CreateDefinitions(content.Planks.Definition));
+        workshop.Connect(1);
+
+        using var server = CoopScenes.ServerOn(new CoopServerSave { workshop = workshop.CaptureCheckpoint(), profiles = profiles });
+
+        Assert.Equal("Session indisponible : " + reason, server.Prototype.Status);
+        Assert.Null(server.Prototype.Network);
+        Assert.Equal(2, server.Host.Runtime.Application.ExitCode);
+        // The lease is released: another start may open the same save.
+        using var store = new CoopSaveStore(server.SavePath);
+    }
+
+    private static CoopProfile Profile(string token, ulong actor) => new() { token = token, actor = actor };
+
     [Fact]
     public void Bodies_walk_at_2_6_m_per_s_empty_handed_and_1_69_carrying()
     {
