@@ -50,6 +50,25 @@ public sealed class CoopServerTests
     private static CoopProfile Profile(string token, ulong actor) => new() { token = token, actor = actor };
 
     [Fact]
+    public void A_host_plays_as_its_own_client_and_gets_its_replies_like_any_player()
+    {
+        using var scene = CoopScenes.Idle("-wrenfold-port", Wrenfold.Tests.Coop.CoopTestClient.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var host = scene.Prototype;
+
+        host.HostLocalSession(scene.SavePath, Wrenfold.Tests.Coop.CoopTestClient.NewToken().ToUpperInvariant());
+        scene.Until(() => host.Authority?.Find(1) is not null && host.ViewState is not null, "the host's own player");
+        var sequence = host.Command(CoopAction.Take, "stock.a", default);
+        scene.Until(() => host.Replies.ContainsKey(sequence), "the host's reply");
+
+        Assert.Equal("OK", host.Replies[sequence]);
+        Assert.Equal("Action confirmée par le serveur", host.Status);
+        Assert.Equal(new Dictionary<ulong, ulong> { [0] = 1 }, host.Connections);
+        Assert.True(host.localAvatar!.ActiveSelf);
+        Assert.False(host.Body(1)!.SceneObject.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.True(File.Exists(scene.SavePath));
+    }
+
+    [Fact]
     public void Bodies_walk_at_2_6_m_per_s_empty_handed_and_1_69_carrying()
     {
         using var server = CoopScenes.Server();
