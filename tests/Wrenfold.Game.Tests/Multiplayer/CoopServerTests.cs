@@ -2,6 +2,7 @@ using System.Numerics;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Multiplayer;
 using Wrenfold.Simulation;
+using Wrenfold.Tests.Coop;
 
 namespace Wrenfold.Game.Tests.Multiplayer;
 
@@ -103,16 +104,23 @@ public sealed class CoopServerTests
         var owner = server.Join();
         var start = Position(owner);
 
-        owner.Motion(-3, -4);
+        server.Deliver(owner, () => owner.Motion(-3, -4));
         server.Walk(1);
         var moved = Position(owner) - start;
         Assert.InRange(moved.Length(), 0.7f, 0.86f);
         Assert.InRange(moved.X / moved.Z, 0.7f, 0.8f);
 
         start = Position(owner);
-        owner.Motion(-1, 0);
+        server.Deliver(owner, () => owner.Motion(-1, 0));
         server.Tick();
+        // Ignored on arrival (a command sent behind it on the ordered channel proves it arrived): the previous input runs out on its own.
         owner.Motion(float.NaN, 0);
+        var behind = owner.Command(CoopAction.GrantBuild, "1");
+        CoopTestClient.Until(() => owner.ReplyTo(behind) is not null, () =>
+        {
+            server.Prototype.Network!.Poll();
+            owner.Poll();
+        }, "the command behind the motion");
         server.Walk(1);
         Assert.InRange(start.X - Position(owner).X, 0.7f, 0.86f);
         Assert.Null(owner.DisconnectReason);
