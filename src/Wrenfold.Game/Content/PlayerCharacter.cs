@@ -6,13 +6,15 @@ using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay;
+using Wrenfold.Gameplay.Resources;
 using Wrenfold.World.Resources;
 
 namespace Wrenfold.Content;
 
 /// <summary>
 /// The player's character as the single-player scene builds it: the root object "Joueur" (character controller,
-/// input, motor, the "CarryAnchor" in front of the torso, the model) and the camera that follows it. Kept in
+/// input, motor, resource interaction, the "CarryAnchor" in front of the torso, the model) and the camera that
+/// follows it. Kept in
 /// the scene's services, so that later set-up finds the player without searching by name.
 /// </summary>
 public sealed record PlayerCharacter(
@@ -21,7 +23,8 @@ public sealed record PlayerCharacter(
     CozyCharacterMotor Motor,
     ExplorationCamera Camera,
     SceneObject CarryAnchor,
-    SceneObject Model)
+    SceneObject Model,
+    PlayerResourceInteraction Interaction)
 {
     public const string RootName = "Joueur";
     public const string CarryAnchorName = "CarryAnchor";
@@ -61,6 +64,8 @@ public sealed record PlayerCharacter(
         var carryAnchor = scene.CreateObject(CarryAnchorName, root);
         // Chest high and within the arms' reach, so the hands hold the load from below at its sides.
         carryAnchor.Transform.LocalPosition = new Vector3(0, 0.98f, 0.42f);
+        // Before the model: its animation driver looks up the movement filter when it is created.
+        var interaction = root.AddComponent<PlayerResourceInteraction>(i => i.Configure(input, carryAnchor));
         var model = CharacterModel.Attach(root);
 
         var cameraObject = scene.CreateObject("Caméra");
@@ -74,9 +79,13 @@ public sealed record PlayerCharacter(
             c.yaw = StartHeading;
             c.obstacleMask = WorldLayers.CameraMask;
         });
-        var motor = root.AddComponent<CozyCharacterMotor>(m => m.Configure(input, cameraObject));
+        var motor = root.AddComponent<CozyCharacterMotor>(m =>
+        {
+            m.Configure(input, cameraObject);
+            m.ConfigureConstraint(interaction);
+        });
 
-        var player = new PlayerCharacter(root, input, motor, camera, carryAnchor, model);
+        var player = new PlayerCharacter(root, input, motor, camera, carryAnchor, model, interaction);
         scene.Services.Add(player);
         return player;
     }

@@ -3,6 +3,8 @@ using Wrenfold.Content.Models;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay.Resources;
+using Wrenfold.UI;
 using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
 
@@ -45,7 +47,38 @@ public static class PrototypeScene
             Tree(scene, content, i);
         Sawmill(scene, content);
         Meadow(scene, content);
-        PlayerCharacter.Build(scene, content);
+        var player = PlayerCharacter.Build(scene, content);
+        Settlement(scene, content);
+        Screens(scene, player);
+    }
+
+    /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu.</summary>
+    private static void Screens(Scene scene, PlayerCharacter player)
+    {
+        var screens = scene.CreateObject("Interface");
+        screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
+        screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
+        screens.AddComponent<PauseMenu>(m => m.ConfigureInput(player.Input));
+    }
+
+    /// <summary>
+    /// The object whose bootstrap adds the chest, the plot, build mode and the cart at start, with the status
+    /// log and the controls hint.
+    /// </summary>
+    private static void Settlement(Scene scene, SettlementContent content)
+    {
+        var settlement = scene.CreateObject("Colonie");
+        settlement.AddComponent<SettlementBootstrap>(b =>
+        {
+            b.planks = content.Planks;
+            b.plankPile = content.PlankPile;
+            b.woodMaterial = content.WoodMaterial;
+            b.cartAppearance = content.CartAppearance;
+            b.constructionCatalog = content.Catalog;
+            b.chestAppearance = content.ChestAppearance;
+        });
+        settlement.AddComponent<PlayerStatusLog>();
+        settlement.AddComponent<ControlsHint>();
     }
 
     /// <summary>The soft blue sky with its fog, and the low sun from one side; shared by both scenes.</summary>
@@ -110,7 +143,10 @@ public static class PrototypeScene
         node.dropAnchor = anchor;
     }
 
-    /// <summary>Tree <paramref name="index"/> of <see cref="Trees"/> on the ground, with its trunk collider and its foliage model.</summary>
+    /// <summary>
+    /// Tree <paramref name="index"/> of <see cref="Trees"/> on the ground, with its trunk collider and its foliage
+    /// model, whose crown keeps the camera out.
+    /// </summary>
     internal static SceneObject StandingTree(Scene scene, SettlementContent content, int index, out SceneObject visual)
     {
         var spot = Trees[index].Position;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wrenfold.Characters;
 using Wrenfold.Content;
-using Wrenfold.Engine.Physics;
+using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Game.Tests.Scripting;
 using Wrenfold.Gameplay.Resources;
@@ -20,41 +20,29 @@ internal sealed class SettlementFixture : IDisposable
     /// <summary>Ten trees of three logs of 2 kg.</summary>
     public const long TotalMassGrams = 10 * 3 * 2000;
 
-    public SettlementFixture()
+    /// <param name="options">A command line or other engine settings for the scene's host.</param>
+    public SettlementFixture(EngineOptions? options = null)
     {
-        Script = SceneScript.Load();
+        Script = SceneScript.Load(options: options);
         var scene = Script.Scene;
-        var content = scene.Services.Get<SettlementContent>()!;
-        Character = scene.CreateObject("Joueur");
-        Character.Layer = WorldLayers.Carried;
-        var controller = Character.AddComponent<CharacterController>();
-        controller.Height = 1.8f;
-        controller.Radius = 0.3f;
-        controller.Center = new Vector3(0, 0.9f, 0);
-        controller.SkinWidth = 0.03f;
-        Commands = Character.AddComponent<ScriptedCommandSource>();
-        var anchor = scene.CreateObject("CarryAnchor", Character);
-        anchor.Transform.LocalPosition = new Vector3(0, 1.05f, 0.45f);
-        Interaction = Character.AddComponent<PlayerResourceInteraction>(i => i.Configure(Commands, anchor));
-        var reference = scene.CreateObject("Repère");
-        Motor = Character.AddComponent<CozyCharacterMotor>(m =>
-        {
-            m.Configure(Commands, reference);
-            m.ConfigureConstraint(Interaction);
-        });
+        var player = scene.Services.Get<PlayerCharacter>()!;
+        Character = player.Root;
+        Interaction = player.Interaction;
+        Motor = player.Motor;
+        Script.Frames(1);
+        Bootstrap = Script.Find<SettlementBootstrap>();
+        Building = Bootstrap.Building!;
 
-        Bootstrap = scene.CreateObject("Colonie").AddComponent<SettlementBootstrap>(b =>
-        {
-            b.planks = content.Planks;
-            b.plankPile = content.PlankPile;
-            b.woodMaterial = content.WoodMaterial;
-            b.cartAppearance = content.CartAppearance;
-            b.constructionCatalog = content.Catalog;
-            b.chestAppearance = content.ChestAppearance;
-        });
+        // Scripted commands in place of the devices, and movement along the world's axes (y forward = +z).
+        Commands = Character.AddComponent<ScriptedCommandSource>();
+        player.Input.Enabled = false;
+        Interaction.commands = Commands;
+        Building.commands = Commands;
+        Persistence = Bootstrap.Persistence!;
+        Persistence.commands = Commands;
+        Motor.Configure(Commands, scene.CreateObject("Repère"));
         Stand(new Vector3(2, 0, -22), new Vector3(2, 0, -30));
         Script.Frames(1);
-        Building = Bootstrap.Building!;
         Sawmill = Script.Find<ProcessingStationView>();
         Trees = [];
         scene.FindComponents(Trees);
@@ -73,6 +61,8 @@ internal sealed class SettlementFixture : IDisposable
     public SettlementBootstrap Bootstrap { get; }
 
     public PlayerBuilding Building { get; }
+
+    public SettlementPersistence Persistence { get; }
 
     public ProcessingStationView Sawmill { get; }
 

@@ -37,7 +37,7 @@ internal static class LocomotionClips
             new(Head, Pitch(1.5f * MathF.Sin((MathF.Tau * t / 3.2f) - 0.6f))),
         };
         // Knees soften a touch with each breath; the feet stay planted.
-        var hip = StandingHip - 0.012f - (0.004f * breath);
+        var hip = StandingHip - 0.005f - (0.003f * breath);
         keys.Add(new BoneKey(Hips, Quaternion.Identity, RestOffset(Hips) with { Y = hip + HipDrop }));
         keys.AddRange(Leg(UpperLegLeft, LowerLegLeft, FootLeft, hip, new Vector2(0.02f, AnkleHeight), 0));
         keys.AddRange(Leg(UpperLegRight, LowerLegRight, FootRight, hip, new Vector2(0.02f, AnkleHeight), 0));

@@ -46,6 +46,9 @@ public sealed class SettlementBootstrap : Component
     /// <summary>The build mode added to the player at start.</summary>
     public PlayerBuilding? Building { get; private set; }
 
+    /// <summary>The single-player save driver added at start.</summary>
+    public SettlementPersistence? Persistence { get; private set; }
+
     /// <summary>Points <see cref="Cart"/> at the cart a load created.</summary>
     public void RestoreCartReference(CartView? cart) => Cart = cart;
 
@@ -83,7 +86,7 @@ public sealed class SettlementBootstrap : Component
         cart.SceneObject.SetActive(true);
         Cart = cart;
 
-        // The save driver joins here, configured with the player, the plot and the cart.
+        Persistence = SceneObject.AddComponent<SettlementPersistence>(p => p.Configure(player, plot, cart));
 
         WorldPhysics.Of(scene).SyncTransforms();
     }
