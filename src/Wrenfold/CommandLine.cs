@@ -30,6 +30,7 @@ internal sealed record CommandLine
         ("-wrenfold-scene", "NAME", Use.General, $"Start on this scene (default {SinglePlayerScene}; {CoopScene} with a co-op option)."),
         ("-wrenfold-screenshot", "PATH", Use.General, "Save a PNG screenshot to PATH, then quit with exit code 0."),
         ("-wrenfold-screenshot-after", "SECONDS", Use.General, "When to take that screenshot (default 1)."),
+        ("-wrenfold-touch-preview", null, Use.General, "Show the touch controls on a desktop; the mouse acts as one finger."),
         (ServerFlag, null, Use.Coop, "Start a dedicated server (no window); selects the co-op scene."),
         (ClientFlag, null, Use.Coop, "Start a client; selects the co-op scene."),
         ("-wrenfold-port", "PORT", Use.Coop, "Game port, 1 to 65535 (default 7777); with TLS also the TCP port of the key exchange."),
@@ -47,7 +48,7 @@ internal sealed record CommandLine
 
     // Listed by the help of later builds; refused until they do something.
     private static readonly string[] NotYetAvailable =
-        ["-wrenfold-probe-role", "-wrenfold-probe-resume", "-wrenfold-expect-rejected", "-wrenfold-touch-preview"];
+        ["-wrenfold-probe-role", "-wrenfold-probe-resume", "-wrenfold-expect-rejected"];
 
     public bool Help { get; private init; }
 
