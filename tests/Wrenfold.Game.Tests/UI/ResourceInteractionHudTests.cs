@@ -25,33 +25,9 @@ public sealed class ResourceInteractionHudTests
 
     private static string Text(SettlementFixture f, string name) => Element<Label>(f, name).Text;
 
-    private static Button ButtonOf(SettlementFixture f, string text) =>
-        FindButton(Hud(f).Root!, text) ?? throw new Xunit.Sdk.XunitException($"The HUD has no button \"{text}\".");
+    private static Button ButtonOf(SettlementFixture f, string text) => ScreenClicks.Button(Hud(f).Root!, text);
 
-    private static Button? FindButton(VisualElement element, string text)
-    {
-        if (element is Button button && button.Text == text)
-            return button;
-        foreach (var child in element.Children)
-        {
-            if (FindButton(child, text) is { } found)
-                return found;
-        }
-        return null;
-    }
-
-    /// <summary>A left click with the mouse in the middle of the element (the screen is 1280 wide: one pixel a unit).</summary>
-    private static void Click(SettlementFixture f, VisualElement element)
-    {
-        var bound = element.WorldBound;
-        var mouse = f.Script.Input.Mouse;
-        mouse.SetPosition(new Vector2(bound.X + (bound.Width / 2), bound.Y + (bound.Height / 2)));
-        mouse.SetButton(MouseButton.Left, true);
-        f.Script.Frames(1);
-        mouse.SetButton(MouseButton.Left, false);
-        // One more frame, so that the HUD has read what the click changed whatever order the components run in.
-        f.Script.Frames(2);
-    }
+    private static void Click(SettlementFixture f, VisualElement element) => ScreenClicks.Click(f.Script, element);
 
     private static SettlementFixture Building()
     {
@@ -241,7 +217,7 @@ public sealed class ResourceInteractionHudTests
         host.Load(GameScenes.Prototype);
         host.Frames(2);
         var hud = host.Scene.FindComponent<ResourceInteractionHud>()!;
-        var button = FindButton(hud.Root!, "Coopération locale")!;
+        var button = ScreenClicks.Button(hud.Root!, "Coopération locale");
         button.Click();
         host.Frame();
         var feedback = hud.Root!.Find<Label>("hud-feedback")!;
