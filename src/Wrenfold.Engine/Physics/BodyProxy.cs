@@ -213,6 +213,11 @@ internal sealed class BodyProxy
 
     public Vector3 PreviousPosition { get; private set; }
 
+    /// <summary>Where this step started from: the pose after the step's pending moves.</summary>
+    public Vector3 StepStartPosition { get; private set; }
+
+    public Quaternion StepStartRotation { get; private set; } = Quaternion.Identity;
+
     public Quaternion PreviousRotation { get; private set; } = Quaternion.Identity;
 
     /// <summary>The pose between the last two steps, <paramref name="alpha"/> 0 (before) to 1 (after).</summary>
@@ -322,6 +327,8 @@ internal sealed class BodyProxy
             _body.Orientation = rotation.ToJitter();
             _pendingRotation = null;
         }
+        StepStartPosition = Position;
+        StepStartRotation = Rotation;
         if (!IsKinematic && _body.IsActive)
         {
             var dv = (_pendingForce / _mass + _pendingAcceleration + (UseGravity ? World.Gravity : Vector3.Zero)) * dt;
@@ -335,6 +342,26 @@ internal sealed class BodyProxy
         }
         _pendingForce = _pendingAcceleration = _pendingTorque = Vector3.Zero;
         _body.Damping = (1f - 1f / (1f + _drag * dt), 1f - 1f / (1f + _angularDrag * dt));
+    }
+
+    /// <summary>The pose at <paramref name="fraction"/> of the last step (0 its start, 1 where it ended).</summary>
+    internal (Vector3 Position, Quaternion Rotation) StepPose(float fraction) =>
+        (Vector3.Lerp(StepStartPosition, Position, fraction), Quaternion.Slerp(StepStartRotation, Rotation, fraction));
+
+    /// <summary>
+    /// Puts the body at a pose instead of where its step took it, without its speed into a surface of normal
+    /// <paramref name="normal"/> and, unless <paramref name="keepSpin"/>, without its spin.
+    /// </summary>
+    internal void StopAt(Vector3 position, Quaternion rotation, Vector3 normal, bool keepSpin)
+    {
+        _body.Position = position.ToJitter();
+        _body.Orientation = rotation.ToJitter();
+        var velocity = Velocity;
+        var into = Vector3.Dot(velocity, normal);
+        if (into < 0f)
+            _body.Velocity = (velocity - normal * into).ToJitter();
+        if (!keepSpin)
+            _body.AngularVelocity = JVector.Zero;
     }
 
     private void ApplyMass()

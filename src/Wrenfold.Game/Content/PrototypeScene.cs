@@ -135,8 +135,6 @@ public static class PrototypeScene
         node.resource = content.RawWood;
         node.yieldPrefab = content.RawPile;
         node.visual = visual;
-        var (crownCenter, crownSize) = TreeModels.Crown(index * 7 + 3);
-        CameraObstacles.Add(visual, "Houppier", crownCenter, crownSize);
 
         var anchor = scene.CreateObject("Point de chute", tree);
         var offset = new Vector3(MathF.Sin(drop), 0, MathF.Cos(drop)) * 1.3f;
@@ -145,7 +143,10 @@ public static class PrototypeScene
         node.dropAnchor = anchor;
     }
 
-    /// <summary>Tree <paramref name="index"/> of <see cref="Trees"/> on the ground, with its trunk collider and its foliage model.</summary>
+    /// <summary>
+    /// Tree <paramref name="index"/> of <see cref="Trees"/> on the ground, with its trunk collider and its foliage
+    /// model, whose crown keeps the camera out.
+    /// </summary>
     internal static SceneObject StandingTree(Scene scene, SettlementContent content, int index, out SceneObject visual)
     {
         var spot = Trees[index].Position;
@@ -154,8 +155,11 @@ public static class PrototypeScene
         var trunk = tree.AddComponent<BoxCollider>();
         trunk.Center = new Vector3(0, 1.2f, 0);
         trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
-        visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(index * 7 + 3));
+        var seed = (index * 7) + 3;
+        visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(seed));
         visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
+        var (crownCenter, crownSize) = TreeModels.Crown(seed);
+        CameraObstacles.Add(visual, "Houppier", crownCenter, crownSize);
         visual.AddComponent<BlobShadow>().Radius = 1.7f;
         return tree;
     }

@@ -103,7 +103,7 @@ public sealed class LocalPlayerInput : PlayerCommandSource
             _touchMovement = ClampLength(value);
     }
 
-    /// <summary>Adds touch look displacement, in screen-panel units; the camera sees it once.</summary>
+    /// <summary>Adds touch look displacement in screen-panel units, x turning right and y tilting up; the camera sees it once.</summary>
     public void AddTouchLook(Vector2 value)
     {
         if (IsActiveAndEnabled)

@@ -40,10 +40,8 @@ public sealed partial class CoopPrototype
     {
         if (!IsServer || _authority is null)
             return;
+        StepBodies();
         var now = Time.UnscaledTime;
-        foreach (var (actor, body) in _bodies)
-            StepBody(actor, body, now);
-
         if (now < _nextSend)
             return;
         _nextSend = now + BroadcastInterval;
@@ -61,6 +59,14 @@ public sealed partial class CoopPrototype
             _nextCheckpoint = now + CheckpointInterval;
         }
         Broadcast();
+    }
+
+    /// <summary>Moves every body by its player's fresh input, falling, and stores the poses in the workshop.</summary>
+    internal void StepBodies()
+    {
+        var now = Time.UnscaledTime;
+        foreach (var (actor, body) in _bodies)
+            StepBody(actor, body, now);
     }
 
     private void StepBody(ulong actor, CharacterController body, float now)

@@ -161,7 +161,7 @@ public sealed partial class CoopPrototype
     private static bool IsStorageError(Exception error) =>
         error is IOException or UnauthorizedAccessException or InvalidDataException;
 
-    private void Connected(ulong peer)
+    internal void Connected(ulong peer)
     {
         if (!IsServer)
         {
@@ -187,7 +187,7 @@ public sealed partial class CoopPrototype
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop peer connected: {peer} actor {actorId}"), this);
     }
 
-    private void Disconnected(ulong peer, string reason)
+    internal void Disconnected(ulong peer, string reason)
     {
         if (!IsServer)
         {

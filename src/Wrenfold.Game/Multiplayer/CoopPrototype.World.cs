@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Wrenfold.Characters;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Simulation;
@@ -24,6 +25,7 @@ public sealed partial class CoopPrototype
     private readonly List<string> _unneeded = [];
     private readonly List<ulong> _departed = [];
     private readonly List<Collider> _colliders = [];
+    private readonly List<CharacterAnimationDriver> _drivers = [];
 
     /// <summary>The object drawn for a view key ("pile." + lot id, "piece." + piece id, "hands." + actor id), if any.</summary>
     internal SceneObject? View(string key) => _views.GetValueOrDefault(key);
@@ -77,6 +79,10 @@ public sealed partial class CoopPrototype
         {
             if (actor is null || ActorObject(actor) is not { } shown)
                 continue;
+            _drivers.Clear();
+            shown.GetComponentsInChildren(_drivers, includeInactive: true);
+            foreach (var driver in _drivers)
+                driver.SetNetworkMotion(actor.speed, actor.carried > 0);
             if (actor.carried <= 0)
                 continue;
             var key = HandsKey(actor.peer);
