@@ -180,6 +180,20 @@ public sealed class ResourceInteractionHudTests
     }
 
     [Fact]
+    public void A_refused_build_mode_says_why_in_the_feedback_line()
+    {
+        using var f = new SettlementFixture();
+        var lot = f.Script.Scene.Instantiate(f.Sawmill.OutputPilePrefab!.SceneObject, null, new Vector3(2, 0, -20), Quaternion.Identity)
+            .GetComponent<global::Wrenfold.World.Resources.WorldResourcePile>()!;
+        lot.Contents.TryAdd(lot.Resource, 3);
+        f.Interaction.RestoreCarry(lot);
+        Click(f, ButtonOf(f, "Construction · B"));
+        Assert.False(f.Building.IsBuilding);
+        Assert.Equal(ResourceInteractionHud.LoopLine, Text(f, "hud-construction"));
+        Assert.Equal("Libère tes mains et dételle le chariot avant de construire", Text(f, "hud-feedback"));
+    }
+
+    [Fact]
     public void A_click_on_the_interface_does_not_turn_the_camera()
     {
         using var f = new SettlementFixture();
