@@ -47,6 +47,7 @@ public sealed class PauseMenu : Component
     /// <summary>The root of the menu's elements; null until it is built.</summary>
     public VisualElement? Root => _document?.RootVisualElement;
 
+    /// <summary>Sets the player input that the menu switches off while it is open.</summary>
     public void ConfigureInput(LocalPlayerInput source) => input = source;
 
     protected override void Start()

@@ -46,6 +46,7 @@ public sealed partial class ResourceInteractionHud : Component
     /// <summary>The root of the HUD's elements; null until it is built.</summary>
     public VisualElement? Root => _document?.RootVisualElement;
 
+    /// <summary>Sets the player whose hands, prompts and messages the HUD shows.</summary>
     public void Configure(PlayerResourceInteraction interaction) => player = interaction;
 
     protected override void Start()
