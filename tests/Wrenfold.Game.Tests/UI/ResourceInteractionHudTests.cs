@@ -7,6 +7,7 @@ using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Game.Tests.Gameplay;
 using Wrenfold.Game.Tests.Scripting;
+using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
 using Wrenfold.UI;
 
@@ -220,6 +221,44 @@ public sealed class ResourceInteractionHudTests
         mouse.AddDelta(new Vector2(40, 0));
         f.Script.Frames(1);
         Assert.Equal(new Vector2(40, 0), input.LookDelta);
+    }
+
+    [Fact]
+    public void The_save_buttons_save_and_load_and_the_save_line_follows_the_driver_and_the_chest()
+    {
+        using var f = new SettlementFixture();
+        f.Script.Frames(1);
+        Assert.Equal("F5 — Sauvegarder · F9 — Charger · Coffre : 0/6 planches", Text(f, "hud-save-status"));
+
+        Click(f, ButtonOf(f, "Sauvegarder · F5"));
+        Assert.Equal(SettlementPersistence.SavedStatus + " · Coffre : 0/6 planches", Text(f, "hud-save-status"));
+        f.Chest.RestoreQuantity(5);
+        f.Script.Frames(1);
+        Assert.EndsWith(" · Coffre : 5/6 planches", Text(f, "hud-save-status"));
+
+        Click(f, ButtonOf(f, "Charger · F9"));
+        Assert.Equal(0, f.Chest.State!.Quantity);
+        Assert.Equal(SettlementPersistence.RestoredStatus + " · Coffre : 0/6 planches", Text(f, "hud-save-status"));
+        f.Script.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_save_to_an_unwritable_place_shows_its_error_instead_of_failing()
+    {
+        // The data directory is a file, so no save folder can be made in it.
+        var blocked = Path.GetTempFileName();
+        try
+        {
+            using var f = new SettlementFixture(new EngineOptions { DataDirectory = blocked });
+            Click(f, ButtonOf(f, "Sauvegarder · F5"));
+            Assert.NotEqual("", Text(f, "hud-feedback"));
+            Assert.NotEqual(f.Interaction.Feedback, Text(f, "hud-feedback"));
+            Assert.False(File.Exists(f.Script.Find<SettlementPersistence>().SavePath));
+        }
+        finally
+        {
+            File.Delete(blocked);
+        }
     }
 
     [Fact]
