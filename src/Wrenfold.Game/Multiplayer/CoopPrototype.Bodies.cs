@@ -33,6 +33,9 @@ public sealed partial class CoopPrototype
     private float _nextSend;
     private float _nextCheckpoint;
 
+    /// <summary>Server: when the actor's latest motion arrived (unscaled seconds); NaN before any.</summary>
+    internal float InputTime(ulong actor) => _inputTimes.GetValueOrDefault(actor, float.NaN);
+
     /// <summary>Server: the body of an actor, if it is connected.</summary>
     internal CharacterController? Body(ulong actor) => _bodies.GetValueOrDefault(actor);
 

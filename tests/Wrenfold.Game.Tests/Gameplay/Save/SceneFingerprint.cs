@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Wrenfold.Engine.Animation;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
@@ -11,7 +12,7 @@ namespace Wrenfold.Game.Tests.Gameplay.Save;
 
 /// <summary>
 /// A text of the whole scene: every object in order with its flags and placement, and the state of every settlement
-/// component (trees, lots, hands, chest, sawmill, plot, pieces, doors, cart). Two equal texts are the same scene.
+/// component (trees, lots, hands, chest, sawmill, plot, pieces, doors, cart); the camera and the animated model are left out. Two equal texts are the same scene.
 /// </summary>
 internal static class SceneFingerprint
 {
@@ -25,6 +26,9 @@ internal static class SceneFingerprint
 
     private static void Describe(SceneObject item, int depth, StringBuilder text)
     {
+        // The camera eases after the player and the animated model breathes on its own; neither is part of the settlement.
+        if (item.GetComponent<Engine.Rendering.Camera>() is not null || item.GetComponent<Animator>() is not null)
+            return;
         var t = item.Transform;
         text.Append(' ', depth * 2).Append(item.Name).Append(item.ActiveSelf ? " on " : " off ")
             .Append(Format(t.Position)).Append(' ').Append(Format(t.Rotation)).AppendLine();
