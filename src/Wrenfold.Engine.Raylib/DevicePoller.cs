@@ -52,7 +52,8 @@ internal static class DevicePoller
         var delta = GetMouseDelta();
         // The screen's y grows downwards; the engine's motion is +y for moving up.
         mouse.AddDelta(new Vector2(delta.X, -delta.Y));
-        mouse.AddScroll(GetMouseWheelMoveV());
+        // Raylib counts notches; consumers are tuned per wheel unit, which is finer.
+        mouse.AddScroll(GetMouseWheelMoveV() * Mouse.UnitsPerNotch);
         mouse.SetButton(MouseButton.Left, IsMouseButtonDown(RlMouseButton.Left));
         mouse.SetButton(MouseButton.Right, IsMouseButtonDown(RlMouseButton.Right));
         mouse.SetButton(MouseButton.Middle, IsMouseButtonDown(RlMouseButton.Middle));

@@ -7,12 +7,12 @@ namespace Wrenfold;
 public static class GameScenes
 {
     public const string Prototype = "Wrenfold_Prototype";
-    public const string CoopPrototype = "Wrenfold_CoopPrototype";
+    public const string CoopPrototype = Multiplayer.CoopPrototype.SceneName;
 
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(Prototype, PrototypeScene.Build);
-        scenes.Register(CoopPrototype, DemoScene.Build);
+        scenes.Register(CoopPrototype, CoopScene.Build);
     }
 }

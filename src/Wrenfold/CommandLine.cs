@@ -2,45 +2,64 @@ using System.Globalization;
 
 namespace Wrenfold.App;
 
-/// <summary>The options the program itself reads, and the help text listing every option.</summary>
+/// <summary>
+/// The program's command line: every option it knows, checked before anything starts, so that a typo
+/// or an option that would do nothing is refused instead of silently ignored.
+/// </summary>
 internal sealed record CommandLine
 {
     public const string SinglePlayerScene = "Wrenfold_Prototype";
     public const string CoopScene = "Wrenfold_CoopPrototype";
 
-    private static readonly (string Option, string? Value, string Meaning)[] Options =
+    /// <summary>Seconds between two frame-time lines in the log, when asked for.</summary>
+    public const int FrameLogSeconds = 10;
+
+    private const string ServerFlag = "-wrenfold-coop-server";
+    private const string ClientFlag = "-wrenfold-coop-client";
+
+    /// <summary>Who an option is for; co-op options without a co-op mode need the co-op scene (its buttons start sessions).</summary>
+    private enum Use
+    {
+        General,
+        Coop,
+        Server,
+        Client,
+    }
+
+    private static readonly (string Option, string? Value, Use Use, string Meaning)[] Options =
     [
-        ("--help, -h", null, "Show this help and exit."),
-        ("-wrenfold-headless", null, "Run without a window (probes, machines without a display)."),
-        ("-wrenfold-scene", "NAME", $"Start on this scene (default {SinglePlayerScene}; {CoopScene} with a co-op option)."),
-        ("-wrenfold-screenshot", "PATH", "Save a PNG screenshot to PATH, then quit with exit code 0."),
-        ("-wrenfold-screenshot-after", "SECONDS", "When to take that screenshot (default 1)."),
-        ("-wrenfold-touch-preview", null, "Show the touch controls on a desktop."),
-        ("", null, ""),
-        ("Co-op", null, ""),
-        ("-wrenfold-coop-server", null, "Start a dedicated server (no window); selects the co-op scene."),
-        ("-wrenfold-coop-client", null, "Start a client; selects the co-op scene."),
-        ("-wrenfold-server-address", "ADDRESS", "Server address for the client (default 127.0.0.1)."),
-        ("-wrenfold-port", "PORT", "Game port, 1 to 65535 (default 7777)."),
-        ("-wrenfold-session-key", "KEY", "Session key offered by the client."),
-        ("-wrenfold-listen-address", "ADDRESS", "Address the server listens on (default WRENFOLD_BIND_ADDRESS, else 127.0.0.1)."),
-        ("-wrenfold-tls", null, "Client: use TLS even towards a loopback server."),
-        ("-wrenfold-server-name", "NAME", "Client: name expected in the server's TLS certificate."),
-        ("-wrenfold-ca-file", "PATH", "Client: certificate authority file to trust."),
-        ("-wrenfold-profile-token", "TOKEN", "Client: profile token to send instead of the local token file."),
-        ("-wrenfold-server-save", "PATH", "Server save file."),
-        ("", null, ""),
-        ("Probe", null, ""),
-        ("-wrenfold-probe-role", "ROLE", "Client probe role: owner, or any other value for the guest."),
-        ("-wrenfold-report", "PATH", "Write the probe report here; turns the probe on."),
-        ("-wrenfold-probe-resume", null, "Client: run the resume script."),
-        ("-wrenfold-expect-rejected", null, "Client: pass when the join is refused for its session key."),
-        ("-wrenfold-crash-after-place", null, "Server: stop the process right after the first placed piece."),
+        ("--help", null, Use.General, "Show this help and exit (also -h)."),
+        ("-wrenfold-headless", null, Use.General, "Run without a window (probes, machines without a display)."),
+        ("-wrenfold-scene", "NAME", Use.General, $"Start on this scene (default {SinglePlayerScene}; {CoopScene} with a co-op option)."),
+        ("-wrenfold-screenshot", "PATH", Use.General, "Save a PNG screenshot to PATH, then quit with exit code 0."),
+        ("-wrenfold-screenshot-after", "SECONDS", Use.General, "When to take that screenshot (default 1)."),
+        ("-wrenfold-touch-preview", null, Use.General, "Show the touch controls on a desktop; the mouse acts as one finger."),
+        ("-wrenfold-frame-log", null, Use.General, $"Log the frame rate and frame times every {FrameLogSeconds} s (F3 shows them on screen)."),
+        (ServerFlag, null, Use.Coop, "Start a dedicated server (no window); selects the co-op scene."),
+        (ClientFlag, null, Use.Coop, "Start a client; selects the co-op scene."),
+        ("-wrenfold-port", "PORT", Use.Coop, "Game port, 1 to 65535 (default 7777); with TLS also the TCP port of the key exchange."),
+        ("-wrenfold-listen-address", "ADDRESS", Use.Server, "Address the server listens on (default WRENFOLD_BIND_ADDRESS, else 127.0.0.1)."),
+        ("-wrenfold-server-save", "PATH", Use.Server, "Server save file (default DATA/Wrenfold/CoopServer/workshop-v1.json)."),
+        ("-wrenfold-report", "PATH", Use.Server, "Server: write a JSON report here when the session cannot start; log every command."),
+        ("-wrenfold-crash-after-place", null, Use.Server, "Server: kill the process right after the first placed piece is saved (crash tests)."),
+        ("-wrenfold-server-address", "ADDRESS", Use.Client, "Server address for the client (default 127.0.0.1)."),
+        ("-wrenfold-session-key", "KEY", Use.Client, "Session key offered by the client (WRENFOLD_SESSION_KEY keeps it out of the process list)."),
+        ("-wrenfold-tls", null, Use.Client, "Client: use TLS even towards a loopback server."),
+        ("-wrenfold-server-name", "NAME", Use.Client, "Client: name expected in the server's TLS certificate (default the server address)."),
+        ("-wrenfold-ca-file", "PATH", Use.Client, "Client: the only certificate authority to trust (PEM)."),
+        ("-wrenfold-profile-token", "TOKEN", Use.Client, "Client: profile token (32 hex digits) instead of the local token file."),
     ];
+
+    // Listed by the help of later builds; refused until they do something.
+    private static readonly string[] NotYetAvailable =
+        ["-wrenfold-probe-role", "-wrenfold-probe-resume", "-wrenfold-expect-rejected"];
 
     public bool Help { get; private init; }
 
     public bool Headless { get; private init; }
+
+    /// <summary>Dedicated server, client, or neither.</summary>
+    public string Mode { get; private init; } = "window";
 
     public string Scene { get; private init; } = SinglePlayerScene;
 
@@ -48,38 +67,70 @@ internal sealed record CommandLine
 
     public float ScreenshotAfterSeconds { get; private init; } = 1f;
 
-    /// <summary>Reads the program's own options; the co-op scene reads its own. Throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public bool FrameLog { get; private init; }
+
+    /// <summary>Reads and checks the whole command line. Throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        bool Has(string option) => args.Contains(option, StringComparer.Ordinal);
-        string? Value(string option)
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
         {
-            var index = args.ToList().IndexOf(option);
+            var arg = args[i];
+            if (arg is "-h" or "-help")
+                arg = "--help";
+            if (Array.IndexOf(NotYetAvailable, arg) >= 0)
+                throw new ArgumentException($"{arg} is not available in this build.");
+            var index = Array.FindIndex(Options, o => o.Option == arg);
             if (index < 0)
-                return null;
-            if (index + 1 >= args.Count || args[index + 1].StartsWith("-wrenfold-", StringComparison.Ordinal))
-                throw new ArgumentException($"{option} needs a value.");
-            return args[index + 1];
+                throw new ArgumentException(arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.");
+            if (Options[index].Value is null)
+            {
+                flags.Add(arg);
+                continue;
+            }
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("-wrenfold-", StringComparison.Ordinal) || args[i + 1] == "--help")
+                throw new ArgumentException($"{arg} needs a value ({Options[index].Value}).");
+            // The first occurrence counts, as the co-op scene reads it.
+            values.TryAdd(arg, args[++i]);
         }
 
-        var coop = Has("-wrenfold-coop-server") || Has("-wrenfold-coop-client");
-        var screenshot = Value("-wrenfold-screenshot");
+        var server = flags.Contains(ServerFlag);
+        var client = flags.Contains(ClientFlag);
+        if (server && client)
+            throw new ArgumentException($"Choose {ServerFlag} or {ClientFlag}, not both.");
+        var scene = values.GetValueOrDefault("-wrenfold-scene") ?? (server || client ? CoopScene : SinglePlayerScene);
+        foreach (var (option, _, use, _) in Options)
+        {
+            if (!flags.Contains(option) && !values.ContainsKey(option))
+                continue;
+            if (use == Use.Server && client)
+                throw new ArgumentException($"{option} is for a server; a client does not use it.");
+            if (use == Use.Client && server)
+                throw new ArgumentException($"{option} is for a client; a dedicated server does not use it.");
+            if (use != Use.General && !server && !client && scene != CoopScene)
+                throw new ArgumentException($"{option} needs {ServerFlag}, {ClientFlag} or -wrenfold-scene {CoopScene}.");
+        }
+
+        var screenshot = values.GetValueOrDefault("-wrenfold-screenshot");
         var after = 1f;
-        if (Value("-wrenfold-screenshot-after") is { } text
+        if (values.GetValueOrDefault("-wrenfold-screenshot-after") is { } text
             && (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out after) || !(after >= 0)
                 || float.IsInfinity(after)))
             throw new ArgumentException($"-wrenfold-screenshot-after needs a number of seconds, not '{text}'.");
         // The dedicated server never opens a window.
-        var headless = Has("-wrenfold-headless") || Has("-wrenfold-coop-server");
+        var headless = flags.Contains("-wrenfold-headless") || server;
         if (screenshot is not null && headless)
             throw new ArgumentException("-wrenfold-screenshot needs a window; it cannot be combined with -wrenfold-headless or a dedicated server.");
         return new CommandLine
         {
-            Help = Has("--help") || Has("-h") || Has("-help"),
+            Help = flags.Contains("--help"),
             Headless = headless,
-            Scene = Value("-wrenfold-scene") ?? (coop ? CoopScene : SinglePlayerScene),
+            Mode = server ? "dedicated server" : client ? "client" : headless ? "headless" : "window",
+            Scene = scene,
             ScreenshotPath = screenshot,
             ScreenshotAfterSeconds = after,
+            FrameLog = flags.Contains("-wrenfold-frame-log"),
         };
     }
 
@@ -92,19 +143,27 @@ internal sealed record CommandLine
             "Usage: Wrenfold [options]",
             "",
         };
-        foreach (var (option, value, meaning) in Options)
+        Use? section = null;
+        foreach (var (option, value, use, meaning) in Options)
         {
-            if (option.Length == 0)
-                lines.Add("");
-            else if (meaning.Length == 0)
-                lines.Add(option + ":");
-            else
-                lines.Add($"  {(value is null ? option : $"{option} {value}"),-40} {meaning}");
+            var heading = use switch
+            {
+                Use.General => null,
+                Use.Coop => "Co-op (a server or a client, or the co-op scene's buttons):",
+                Use.Server => "Co-op server (dedicated, or hosting from the co-op scene):",
+                _ => "Co-op client:",
+            };
+            if (use != section && heading is not null)
+                lines.AddRange(["", heading]);
+            section = use;
+            lines.Add($"  {(value is null ? option : $"{option} {value}"),-40} {meaning}");
         }
         lines.Add("");
-        lines.Add("Environment: WRENFOLD_BIND_ADDRESS, WRENFOLD_TLS_CERT_FILE, WRENFOLD_TLS_KEY_FILE, WRENFOLD_SESSION_KEY;");
-        lines.Add("XDG_DATA_HOME places the data directory (saves, log, screenshots). F12 saves a screenshot there.");
-        lines.Add("Exit codes: 0 success, 1 failure, 2 bad command line or stopped session.");
+        lines.Add("Environment: WRENFOLD_BIND_ADDRESS (server listen address), WRENFOLD_TLS_CERT_FILE and");
+        lines.Add("WRENFOLD_TLS_KEY_FILE (server TLS, PEM), WRENFOLD_SESSION_KEY (server: required key; client: offered key).");
+        lines.Add("A server listening beyond this machine needs a session key of 16 characters or more and both TLS files.");
+        lines.Add("XDG_DATA_HOME places the data directory (saves, profiles, log, screenshots). F12 saves a screenshot there; F3 shows the frame rate.");
+        lines.Add("Exit codes: 0 success, 1 failure, 2 bad command line, a session that cannot start or a stopped server.");
         return string.Join(Environment.NewLine, lines);
     }
 }

@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Raylib;
+using Wrenfold.Multiplayer;
 
 namespace Wrenfold.App;
 
@@ -27,12 +29,19 @@ internal static class Program
             return 0;
         }
 
-        using var runtime = new EngineRuntime(new EngineOptions { Arguments = args });
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            Arguments = args,
+            FrameLogInterval = options.FrameLog ? CommandLine.FrameLogSeconds : 0,
+        });
+        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";
+        runtime.Log.Info($"Wrenfold {version} · {options.Mode} · scene {options.Scene} · data {runtime.Application.PersistentDataPath}");
         GameScenes.Register(runtime.Scenes);
         GameResources.Register(runtime.Resources);
         if (!runtime.Scenes.IsRegistered(options.Scene))
         {
             runtime.Log.Error($"Unknown scene '{options.Scene}'. Registered scenes: {string.Join(", ", runtime.Scenes.Names)}.");
+            runtime.Application.Quit(Usage);
             return Usage;
         }
 
@@ -64,7 +73,8 @@ internal static class Program
             }
             catch (DisplayUnavailableException error)
             {
-                runtime.Log.Error(error.Message);
+                runtime.Log.Error(error.Message + " Run with -wrenfold-headless (or -wrenfold-coop-server) on a machine without a display.");
+                runtime.Application.Quit(Failure);
                 return Failure;
             }
         }
@@ -72,14 +82,18 @@ internal static class Program
         try
         {
             runtime.Scenes.Load(options.Scene);
+            CoopPrototype.SelectCommandLineScene(runtime);
         }
         catch (Exception error)
         {
             runtime.Log.Error($"Scene '{options.Scene}' could not be built: {error}");
+            runtime.Application.Quit(Failure);
             window?.Dispose();
             return Failure;
         }
 
+        if (window is null)
+            Console.WriteLine("Ctrl+C to stop.");
         try
         {
             return window is not null ? window.Run() : new HeadlessHost(runtime).Run(cancel.Token);
@@ -87,7 +101,7 @@ internal static class Program
         catch (Exception error)
         {
             // Component failures are caught and logged by the loop; this is the engine itself failing.
-            runtime.Log.Error($"Wrenfold stopped: {error}");
+            Console.Error.WriteLine($"Wrenfold stopped: {error}");
             return Failure;
         }
     }

@@ -36,7 +36,7 @@ public class DrawCubesBenchmark
                 cube.Transform.Position = new Vector3((i % 50) - 25, (i / 50 % 5) * 1.5f, (i / 250) * 3f);
                 cube.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.1f);
             }
-            var camera = scene.CreateObject("Camera").AddComponent<Camera>();
+            var camera = scene.CreateObject("Camera").AddComponent<Wrenfold.Engine.Rendering.Camera>();
             camera.Transform.Position = new Vector3(0, 12, -22);
             camera.Transform.LookAt(new Vector3(0, 0, 10));
         });

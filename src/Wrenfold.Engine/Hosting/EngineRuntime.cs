@@ -13,6 +13,9 @@ public sealed class EngineRuntime : IDisposable
     // Replaced on every change, never edited in place, so a poller may add or remove pollers (a connection
     // callback starting another session) while the frame goes through them, without a copy per frame.
     private IEventPoller[] _pollers = [];
+
+    /// <summary>How many processes sharing one data directory get a log file of their own.</summary>
+    public const int LogFileSlots = 8;
     private readonly FileLogSink? _fileLog;
     private bool _shutDown;
 
@@ -30,6 +33,7 @@ public sealed class EngineRuntime : IDisposable
         if (options.LogToFile)
             _fileLog = OpenFileLog(dataDirectory);
         Input = new InputSystem();
+        FrameTimes = new FrameTimes(Log) { LogInterval = options.FrameLogInterval };
         Resources = new ResourceRegistry();
         Services = new ServiceRegistry();
         Scenes = new SceneManager(this);
@@ -43,6 +47,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Devices and action maps, updated at the start of every frame.</summary>
     public InputSystem Input { get; }
+
+    /// <summary>Frame rate and frame and work times of the last second, recorded by the host every frame.</summary>
+    public FrameTimes FrameTimes { get; }
 
     /// <summary>Command line, data directory, platform, screen, focus and quitting.</summary>
     public Application Application { get; }
@@ -151,6 +158,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes.Active?.BroadcastQuit();
         Scenes.UnloadActive();
         Services.DisposeAll(ReportServiceFailure);
+        Log.Info($"Exit code {Application.ExitCode}.");
         if (_fileLog is not null)
         {
             Log.RemoveSink(_fileLog);
@@ -186,10 +194,11 @@ public sealed class EngineRuntime : IDisposable
 
     private FileLogSink? OpenFileLog(string dataDirectory)
     {
-        // Several processes (a server and its clients) may share one data directory: fall back to a
-        // per-process file rather than failing the start.
-        foreach (var name in new[] { "wrenfold.log", $"wrenfold-{Environment.ProcessId}.log" })
+        // Several processes (a server and its clients) may share one data directory: each takes the first
+        // free of a few fixed names, so running them again and again reuses those files instead of piling up new ones.
+        for (var slot = 1; slot <= LogFileSlots; slot++)
         {
+            var name = slot == 1 ? "wrenfold.log" : $"wrenfold-{slot}.log";
             try
             {
                 var sink = new FileLogSink(Path.Combine(dataDirectory, name));
@@ -198,7 +207,8 @@ public sealed class EngineRuntime : IDisposable
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Cannot write the log file {name}: {exception.Message}");
+                if (slot == LogFileSlots)
+                    Log.Warning($"Cannot write a log file in {dataDirectory}: {exception.Message}");
             }
         }
         return null;

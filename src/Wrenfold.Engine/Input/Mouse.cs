@@ -18,7 +18,10 @@ public sealed class Mouse
     /// <summary>Pointer motion of this frame, in pixels; +y is upward motion (the screen's y is down).</summary>
     public Vector2 Delta { get; private set; }
 
-    /// <summary>Wheel motion of this frame, in notches; +y is away from the user.</summary>
+    /// <summary>Wheel units in one notch of a wheel, as desktop systems count them; touchpads send fractions.</summary>
+    public const float UnitsPerNotch = 120f;
+
+    /// <summary>Wheel motion of this frame, in wheel units (<see cref="UnitsPerNotch"/> a notch); +y is away from the user.</summary>
     public Vector2 Scroll { get; private set; }
 
     public bool IsDown(MouseButton button) => _buttons.IsDown((int)button);

@@ -3,14 +3,16 @@ using Wrenfold.Content.Models;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay.Resources;
+using Wrenfold.UI;
 using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
 
 namespace Wrenfold.Content;
 
 /// <summary>
-/// The single-player scene: the ground, ten trees, the sawmill, sky, sun and a camera showing the
-/// settlement. Its <see cref="SettlementContent"/> is kept in the scene's services.
+/// The single-player scene: the ground, ten trees, the sawmill, sky, sun and the player's character with its
+/// camera. Its <see cref="SettlementContent"/> and <see cref="PlayerCharacter"/> are kept in the scene's services.
 /// </summary>
 public static class PrototypeScene
 {
@@ -45,13 +47,41 @@ public static class PrototypeScene
             Tree(scene, content, i);
         Sawmill(scene, content);
         Meadow(scene, content);
-
-        var camera = scene.CreateObject("Caméra");
-        camera.AddComponent<Camera>().FieldOfView = 50;
-        camera.AddComponent<ShowcaseOrbit>();
+        var player = PlayerCharacter.Build(scene, content);
+        Settlement(scene, content);
+        Screens(scene, player);
     }
 
-    private static void Sky(Scene scene)
+    /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu.</summary>
+    private static void Screens(Scene scene, PlayerCharacter player)
+    {
+        var screens = scene.CreateObject("Interface");
+        screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
+        screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
+        screens.AddComponent<PauseMenu>(m => m.ConfigureInput(player.Input));
+    }
+
+    /// <summary>
+    /// The object whose bootstrap adds the chest, the plot, build mode, the cart and the save driver at start,
+    /// with the controls hint.
+    /// </summary>
+    private static void Settlement(Scene scene, SettlementContent content)
+    {
+        var settlement = scene.CreateObject("Colonie");
+        settlement.AddComponent<SettlementBootstrap>(b =>
+        {
+            b.planks = content.Planks;
+            b.plankPile = content.PlankPile;
+            b.woodMaterial = content.WoodMaterial;
+            b.cartAppearance = content.CartAppearance;
+            b.constructionCatalog = content.Catalog;
+            b.chestAppearance = content.ChestAppearance;
+        });
+        settlement.AddComponent<ControlsHint>();
+    }
+
+    /// <summary>The soft blue sky with its fog, and the low sun from one side; shared by both scenes.</summary>
+    internal static void Sky(Scene scene)
     {
         var settings = scene.RenderSettings;
         settings.SkyColor = new Color(0.50f, 0.70f, 0.90f);
@@ -67,10 +97,10 @@ public static class PrototypeScene
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new Color(1f, 0.92f, 0.78f);
         light.Intensity = 1.05f;
-        sun.Transform.Rotation = ShowcaseOrbit.LookRotation(new Vector3(0.5f, -0.66f, -0.56f));
+        sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.5f, -0.66f, -0.56f), Vector3.UnitY);
     }
 
-    private static void Ground(Scene scene, SettlementContent content)
+    internal static void Ground(Scene scene, SettlementContent content)
     {
         var ground = scene.CreateObject("Terrain");
         ground.Transform.Position = Terrain.Origin;
@@ -81,7 +111,7 @@ public static class PrototypeScene
         ground.AddComponent<TerrainCollider>().HeightField = Terrain.CreateHeightField();
     }
 
-    private static void Meadow(Scene scene, SettlementContent content)
+    internal static void Meadow(Scene scene, SettlementContent content)
     {
         // Bushes and flowers stay off the settlement's ground and clear of the trees and the sawmill.
         Vector2[] keepClear = [.. Trees.Select(t => t.Position), new(SawmillPosition.X, SawmillPosition.Z)];
@@ -98,25 +128,39 @@ public static class PrototypeScene
 
     private static void Tree(Scene scene, SettlementContent content, int index)
     {
-        var (spot, drop) = Trees[index];
-        var tree = scene.CreateObject("Arbre " + (index + 1));
-        tree.Transform.Position = new Vector3(spot.X, Terrain.Height(spot.X, spot.Y), spot.Y);
-        var trunk = tree.AddComponent<BoxCollider>();
-        trunk.Center = new Vector3(0, 1.2f, 0);
-        trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
-
+        var drop = Trees[index].Drop;
+        var tree = StandingTree(scene, content, index, out var visual);
         var node = tree.AddComponent<ResourceNodeView>();
         node.resource = content.RawWood;
         node.yieldPrefab = content.RawPile;
-        node.visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(index * 7 + 3));
-        node.visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
-        node.visual.AddComponent<BlobShadow>().Radius = 1.7f;
+        node.visual = visual;
 
         var anchor = scene.CreateObject("Point de chute", tree);
         var offset = new Vector3(MathF.Sin(drop), 0, MathF.Cos(drop)) * 1.3f;
         var world = tree.Transform.Position + offset;
         anchor.Transform.Position = new Vector3(world.X, Terrain.Height(world.X, world.Z), world.Z);
         node.dropAnchor = anchor;
+    }
+
+    /// <summary>
+    /// Tree <paramref name="index"/> of <see cref="Trees"/> on the ground, with its trunk collider and its foliage
+    /// model, whose crown keeps the camera out.
+    /// </summary>
+    internal static SceneObject StandingTree(Scene scene, SettlementContent content, int index, out SceneObject visual)
+    {
+        var spot = Trees[index].Position;
+        var tree = scene.CreateObject("Arbre " + (index + 1));
+        tree.Transform.Position = new Vector3(spot.X, Terrain.Height(spot.X, spot.Y), spot.Y);
+        var trunk = tree.AddComponent<BoxCollider>();
+        trunk.Center = new Vector3(0, 1.2f, 0);
+        trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
+        var seed = (index * 7) + 3;
+        visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(seed));
+        visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
+        var (crownCenter, crownSize) = TreeModels.Crown(seed);
+        CameraObstacles.Add(visual, "Houppier", crownCenter, crownSize);
+        visual.AddComponent<BlobShadow>().Radius = 1.7f;
+        return tree;
     }
 
     private static void Sawmill(Scene scene, SettlementContent content)
@@ -131,6 +175,7 @@ public static class PrototypeScene
         station.inputPilePrefab = content.RawPile;
         station.outputPilePrefab = content.PlankPile;
         content.AddModel(mill, "Établi", PropModels.SawmillFrame());
+        CameraObstacles.Add(mill, "Toit", new Vector3(0, 2.45f, 0), new Vector3(3.7f, 0.5f, 2.2f));
         mill.AddComponent<BlobShadow>().Radius = 1.9f;
 
         var blade = content.AddModel(mill, "Lame", PropModels.Blade());
@@ -153,6 +198,7 @@ public static class PrototypeScene
         var walls = shed.AddComponent<BoxCollider>();
         walls.Center = new Vector3(0, 1.2f, 0);
         walls.Size = new Vector3(3.2f, 2.4f, 2);
+        CameraObstacles.Add(shed, "Toit", new Vector3(0, 2.4f, 0), new Vector3(3.8f, 0.4f, 2.5f));
         shed.AddComponent<BlobShadow>().Radius = 2.1f;
 
         var release = scene.CreateObject("Sortie de la scierie", mill);

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Wrenfold.Engine.Platform;
 using Wrenfold.Simulation;
 
 namespace Wrenfold.Multiplayer;
@@ -60,14 +61,10 @@ public sealed class CoopSaveStore : IDisposable
         string text;
         try
         {
-            using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > MaxFileBytes)
+            if (!DurableFile.TryReadText(_path, MaxFileBytes, out text))
             {
                 throw new InvalidDataException(TooLarge);
             }
-
-            using var reader = new StreamReader(file, Utf8, detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
         }
         catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -105,23 +102,8 @@ public sealed class CoopSaveStore : IDisposable
             throw new InvalidDataException(TooLarge);
         }
 
-        var temporary = _path + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
-        }
-
-        if (File.Exists(_path))
-        {
-            File.Replace(temporary, _path, _path + ".bak");
-        }
-        else
-        {
-            File.Move(temporary, _path);
-        }
-
-        NativeFile.FlushDirectory(System.IO.Path.GetDirectoryName(_path)!);
+        // The save holds every player's profile token, with which anyone could play as them: this user only.
+        DurableFile.Replace(_path, bytes, privateToUser: true);
     }
 
     /// <summary>Releases the lease; the lock file itself stays.</summary>

@@ -93,8 +93,25 @@ public sealed partial class ConstructionSite
             z = pose.Z,
             rotation = pose.QuarterTurns,
         };
+        if (action == ConstructionAction.Move)
+            ForgetMoves(record.Id);
         _commands.Add(commandId, command);
         _history.Add(command);
+    }
+
+    // Moves are free, so a long-played site would pile them up without end, past what a save accepts. Replay
+    // only needs a piece's latest move, so a new move drops the earlier ones of that piece (their ids with
+    // them). Placements and removals are bounded by the material the site was ever paid.
+    private void ForgetMoves(string targetId)
+    {
+        for (var i = _history.Count - 1; i >= 0; i--)
+        {
+            var entry = _history[i];
+            if (entry.action != ConstructionAction.Move || !string.Equals(entry.targetId, targetId, StringComparison.Ordinal))
+                continue;
+            _history.RemoveAt(i);
+            _commands.Remove(entry.commandId!);
+        }
     }
 
     private static ConstructionCommand Clone(ConstructionCommand receipt) => new()

@@ -34,13 +34,21 @@ public static class JsonRecord
     /// <summary>Deepest nesting of objects and arrays accepted; the game's records nest far less.</summary>
     public const int MaxDepth = 32;
 
-    private static readonly JsonSerializerOptions Options = CreateOptions();
+    private static readonly JsonSerializerOptions Options = CreateOptions(indented: false);
+    private static readonly JsonSerializerOptions IndentedOptions = CreateOptions(indented: true);
 
     /// <summary>The record as one JSON object.</summary>
     public static string Write<T>(T record) where T : class
     {
         ArgumentNullException.ThrowIfNull(record);
         return JsonSerializer.Serialize(record, Options);
+    }
+
+    /// <summary>The record as one JSON object laid out on several lines, for reports people read.</summary>
+    public static string WriteIndented<T>(T record) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return JsonSerializer.Serialize(record, IndentedOptions);
     }
 
     /// <summary>The record written in <paramref name="json"/>, or none for the text <c>null</c>.</summary>
@@ -58,7 +66,7 @@ public static class JsonRecord
         }
     }
 
-    private static JsonSerializerOptions CreateOptions()
+    private static JsonSerializerOptions CreateOptions(bool indented)
     {
         var resolver = new DefaultJsonTypeInfoResolver();
         resolver.Modifiers.Add(KeepPublicFieldsInDeclarationOrder);
@@ -69,6 +77,7 @@ public static class JsonRecord
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             AllowDuplicateProperties = false,
             MaxDepth = MaxDepth,
+            WriteIndented = indented,
             // The text is never embedded in HTML; the relaxed escaper keeps French text readable and
             // a snapshot nested as a string in its envelope small (\" rather than \u0022).
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,

@@ -158,6 +158,65 @@ public class LayoutTests
         Assert.Equal(new RectangleF(110, 0, 290, 0), growing.Layout);
     }
 
+    public static TheoryData<string, Action<Style>> UndersizedBoxes => new()
+    {
+        { "fixed", s => { s.Width = 24; s.Height = 24; } },
+        { "percentage", s => { s.Width = Length.Percent(5); s.Height = Length.Percent(5); } },
+        { "max width", s => { s.Width = 24; s.MaxWidth = 10; s.Height = 24; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndersizedBoxes))]
+    public void BoxIsNeverSmallerThanItsPaddingAndBorder(string sizing, Action<Style> size)
+    {
+        var column = PanelFixture.Box(0, 0, 200, 300);
+        var button = new Button("×");
+        size(button.Style);
+        button.Style.SetPadding(10);
+        button.Style.SetBorderWidth(3);
+        var next = new Label("next");
+        column.Add(button);
+        column.Add(next);
+        _fixture.Root.Add(column);
+
+        Assert.True(new SizeF(26, 26) == button.Layout.Size, $"{sizing}: {button.Layout.Size}");
+        Assert.Equal(26, next.Layout.Y);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.5f }, new[] { 250f })]
+    [InlineData(new[] { 0.25f, 0.25f }, new[] { 125f, 125f })]
+    [InlineData(new[] { 0.5f, 1.5f }, new[] { 125f, 375f })] // a sum of 1 or more shares all the free space
+    public void GrowthFactorsBelowOneHandOutOnlyTheirShare(float[] grows, float[] expected)
+    {
+        var row = PanelFixture.Box(0, 0, 500, 30);
+        row.Style.FlexDirection = FlexDirection.Row;
+        foreach (var grow in grows)
+            row.Add(new VisualElement { Style = { FlexGrow = grow } });
+        _fixture.Root.Add(row);
+
+        Assert.Equal(expected, row.Children.Select(c => c.Layout.Width));
+    }
+
+    [Fact]
+    public void SpaceLeftByAGrowingItemAtItsMaxWidthGoesToTheOthers()
+    {
+        var row = PanelFixture.Box(0, 0, 500, 30);
+        row.Style.FlexDirection = FlexDirection.Row;
+        var capped = new VisualElement { Style = { FlexGrow = 1, MaxWidth = 100 } };
+        var free = new VisualElement { Style = { FlexGrow = 1 } };
+        var third = new VisualElement { Style = { FlexGrow = 2 } };
+        row.Add(capped);
+        row.Add(free);
+        _fixture.Root.Add(row);
+
+        Assert.Equal(100, capped.Layout.Width);
+        Assert.Equal(new RectangleF(100, 0, 400, 0), free.Layout);
+
+        row.Add(third);
+        Assert.Equal([100f, 133.33f, 266.67f], row.Children.Select(c => MathF.Round(c.Layout.Width, 2)));
+    }
+
     [Fact]
     public void DisplayNoneTakesNoSpaceWhileHiddenKeepsItsPlace()
     {

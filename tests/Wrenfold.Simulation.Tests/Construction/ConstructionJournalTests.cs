@@ -62,6 +62,29 @@ public class ConstructionJournalTests
     }
 
     [Fact]
+    public void A_piece_moved_without_end_keeps_a_journal_that_saves_and_replays_to_the_same_site()
+    {
+        var site = Site();
+        var wall = Plot.Place(site, Wall, 0, 0);
+        var table = Plot.Place(site, Table, 2.5, 2.5);
+        for (var i = 0; i < 25_000; i++)
+            Assert.Equal(BuildResult.Success, site.TryMove(Guid.NewGuid().ToString("N"), Owner, wall.Id, new BuildPose(i % 2 == 0 ? -2.5 : 0, 0, i % 4, 0), true));
+        Assert.Equal(BuildResult.Success, site.TryMove("last", Owner, table.Id, new BuildPose(2.5, -2.5, 1, 0), true));
+        Assert.Equal(BuildResult.Success, site.TryRemove("gone", Owner, table.Id));
+
+        var history = site.CaptureHistory();
+        Assert.Equal(
+            [(ConstructionAction.Place, wall.Id), (ConstructionAction.Place, table.Id), (ConstructionAction.Move, wall.Id),
+             (ConstructionAction.Move, table.Id), (ConstructionAction.Remove, table.Id)],
+            history.Select(c => (c.action, c.targetId)));
+        var restored = Restore([(Wall, wall.Id, wall.Pose)], history, PieceMass, Catalog);
+        Assert.True(restored.Records[0].Pose.SameAs(wall.Pose));
+        Assert.Equal(site.DemolishedMassGrams, restored.DemolishedMassGrams);
+        // The latest move is still bound to its id.
+        Assert.Equal(BuildResult.AlreadyApplied, restored.TryMove("last", Owner, table.Id, new BuildPose(2.5, -2.5, 1, 0), true));
+    }
+
+    [Fact]
     public void A_removed_piece_is_weighed_by_its_catalog_definition_whatever_stands()
     {
         var table = new (BuildPieceDefinition?, string?, BuildPose)[] { (Table, "t", new BuildPose(0, 0, 0, 0)) };

@@ -84,6 +84,10 @@ public class VisualElement
     internal float LayoutX, LayoutY, LayoutWidth, LayoutHeight;
     internal float WorldX, WorldY;
 
+    // Scratch of the row layout's growth pass: width before growth, width so far, and whether it is final.
+    internal float FlexBasis, FlexWidth;
+    internal bool FlexFrozen;
+
     // Text properties after inheritance, resolved at the start of each layout.
     internal FontAsset ComputedFont = FontAsset.Builtin;
     internal float ComputedFontSize;

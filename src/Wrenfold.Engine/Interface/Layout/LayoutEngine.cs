@@ -2,9 +2,10 @@ namespace Wrenfold.Engine.Interface;
 
 /// <summary>
 /// A small flexbox: column or row flow with wrapping rows and row growth, absolute placement against the
-/// parent's padding box, margins, padding, borders, percentages and max width. Every element gets its
-/// border box relative to its parent and in panel coordinates. Children start at the top-left of their
-/// line and keep their own height (no cross-axis stretch).
+/// parent's padding box, margins, padding, borders, percentages and max width; no box is smaller than its
+/// own padding and border. Every element gets its border box relative to its parent and in panel
+/// coordinates. Children start at the top-left of their line and keep their own height (no cross-axis
+/// stretch).
 /// </summary>
 internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
 {
@@ -55,6 +56,8 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
         var contentWidth = Math.Max(0f, width - insetLeft - insetRight);
 
         var height = fixedHeight ?? Resolve(style.Height, parentContentHeight);
+        if (height < insetTop + insetBottom)
+            height = insetTop + insetBottom;
         float? contentHeight = height is { } h ? Math.Max(0f, h - insetTop - insetBottom) : null;
 
         var innerHeight = 0f;
@@ -106,7 +109,7 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
     private float LayoutRow(VisualElement element, float x, float y, float contentWidth, float? contentHeight)
     {
         var wraps = element.Style.FlexWrap == Wrap.Wrap;
-        var children = element.Children;
+        var children = element.ChildList;
         var lineTop = 0f;
         var index = 0;
         while (index < children.Count)
@@ -114,22 +117,21 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
             // Gather one line: every child that fits after the first (all of them without wrapping).
             var lineStart = index;
             var used = 0f;
-            var grow = 0f;
             var count = 0;
             for (; index < children.Count; index++)
             {
                 var child = children[index];
                 if (!InFlow(child))
                     continue;
-                var outer = RowWidth(child, contentWidth) + child.Style.MarginLeft + child.Style.MarginRight;
+                child.FlexBasis = RowWidth(child, contentWidth);
+                var outer = child.FlexBasis + child.Style.MarginLeft + child.Style.MarginRight;
                 if (wraps && count > 0 && used + outer > contentWidth + Epsilon)
                     break;
                 used += outer;
-                grow += Math.Max(0f, child.Style.FlexGrow);
                 count++;
             }
+            Grow(children, lineStart, index, contentWidth - used, contentWidth);
 
-            var free = Math.Max(0f, contentWidth - used);
             var left = 0f;
             var lineHeight = 0f;
             for (var i = lineStart; i < index; i++)
@@ -138,9 +140,7 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
                 if (!InFlow(child))
                     continue;
                 var s = child.Style;
-                var width = RowWidth(child, contentWidth);
-                if (grow > 0f && s.FlexGrow > 0f)
-                    width = ClampWidth(child, width + free * s.FlexGrow / grow, contentWidth);
+                var width = child.FlexWidth;
                 LayoutBox(child, width, null, contentHeight);
                 child.LayoutX = x + left + s.MarginLeft;
                 child.LayoutY = y + lineTop + s.MarginTop;
@@ -151,6 +151,65 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
             lineTop += lineHeight;
         }
         return lineTop;
+    }
+
+    /// <summary>
+    /// Shares a line's free width among its growing children as flexbox does: factors that add up to less
+    /// than 1 hand out only that share, and a child stopped by its max width (or held at its padding and
+    /// border) is frozen there while the rest is shared again among the others. Without shrinking, an
+    /// overfull line keeps its children's widths.
+    /// </summary>
+    private static void Grow(List<VisualElement> children, int start, int end, float initialFree, float contentWidth)
+    {
+        for (var i = start; i < end; i++)
+        {
+            var child = children[i];
+            if (!InFlow(child))
+                continue;
+            child.FlexWidth = child.FlexBasis;
+            child.FlexFrozen = initialFree <= 0f || child.Style.FlexGrow <= 0f;
+        }
+
+        while (true)
+        {
+            var free = initialFree;
+            var grow = 0f;
+            for (var i = start; i < end; i++)
+            {
+                var child = children[i];
+                if (!InFlow(child))
+                    continue;
+                if (child.FlexFrozen)
+                    free -= child.FlexWidth - child.FlexBasis;
+                else
+                    grow += child.Style.FlexGrow;
+            }
+            if (grow <= 0f)
+                return;
+            if (grow < 1f)
+                free = Math.Min(free, initialFree * grow);
+
+            var violation = 0f;
+            for (var i = start; i < end; i++)
+            {
+                var child = children[i];
+                if (!InFlow(child) || child.FlexFrozen)
+                    continue;
+                var target = child.FlexBasis + free * child.Style.FlexGrow / grow;
+                child.FlexWidth = ClampWidth(child, target, contentWidth);
+                violation += child.FlexWidth - target;
+            }
+
+            // Freeze the children clamped in the direction of the total violation (all when none), then share again.
+            for (var i = start; i < end; i++)
+            {
+                var child = children[i];
+                if (!InFlow(child) || child.FlexFrozen)
+                    continue;
+                var clamp = child.FlexWidth - (child.FlexBasis + free * child.Style.FlexGrow / grow);
+                child.FlexFrozen = violation == 0f || (violation > 0f ? clamp > 0f : clamp < 0f);
+            }
+        }
     }
 
     /// <summary>A row child's width before growth: its own, or its content's, never wider than the row.</summary>
@@ -223,11 +282,14 @@ internal sealed class LayoutEngine(ITextMeasurer measurer, float scale)
         child.LayoutY += Resolve(s.Top, contentHeight) ?? -Resolve(s.Bottom, contentHeight) ?? 0f;
     }
 
+    /// <summary>Applies the max width, then the floor every border box has: its own padding and border.</summary>
     private static float ClampWidth(VisualElement element, float width, float containerWidth)
     {
-        if (Resolve(element.Style.MaxWidth, containerWidth) is { } max && width > max)
+        var s = element.Style;
+        if (Resolve(s.MaxWidth, containerWidth) is { } max && width > max)
             width = max;
-        return Math.Max(0f, width);
+        var insets = s.BorderLeftWidth + s.PaddingLeft + s.PaddingRight + s.BorderRightWidth;
+        return Math.Max(width, Math.Max(0f, insets));
     }
 
     private static bool InFlow(VisualElement child) => child.IsDisplayed && child.Style.Position == Position.Relative;

@@ -122,7 +122,7 @@ public sealed class CartView : ResourceTarget
         var target = InteractionPosition;
         if (!(Vector3.Distance(actor.Transform.Position + new Vector3(0, 0.7f, 0), target) <= 2.2f))
             return CartResult.Busy;
-        WorldPhysics.Of(Scene).LinecastAll(actor.Transform.Position + new Vector3(0, 1.1f, 0), target, 1, _hits);
+        WorldPhysics.Of(Scene).LinecastAll(actor.Transform.Position + new Vector3(0, 1.1f, 0), target, WorldLayers.SolidMask, _hits);
         foreach (var hit in _hits)
             if (!WorldObjects.IsSelfOrDescendant(hit.SceneObject, SceneObject)
                 && !WorldObjects.IsSelfOrDescendant(hit.SceneObject, actor))
@@ -171,22 +171,12 @@ public sealed class CartView : ResourceTarget
         if (State.Count == 0)
             return CartResult.Empty;
 
-        var template = TemplateFor(0);
-        var drop = Transform.TransformPoint(UnloadPoint);
-        if (!ResourceDropPlacement.TryFind(Scene!, drop, drop, template.PlacementRadius, template.PlacementHeight, 1, out var spot))
-            return CartResult.DestinationFull;
-        var half = new Vector3(template.PlacementRadius, template.PlacementHeight / 2, template.PlacementRadius);
-        if (WorldPhysics.Of(Scene).AnyOverlap(spot + new Vector3(0, template.PlacementHeight / 2, 0), half, Quaternion.Identity, 4))
-            return CartResult.DestinationFull;
-
-        var copy = WorldObjects.Instantiate(template, SceneObject.Parent, Scene!, spot);
-        var result = State.TryUnload(actorId, 0, copy.Contents);
-        if (result != CartResult.Success)
-        {
-            WorldObjects.Discard(copy.SceneObject);
-            return result;
-        }
-        RefreshCargoVisuals();
+        // Nor on a carried lot or a co-op body standing there.
+        var result = ReleaseLot(TemplateFor(0), State.GetLot(0).Resource, Transform.TransformPoint(UnloadPoint), WorldLayers.SolidMask,
+            CartResult.DestinationFull, CartResult.WrongResource, (State, Actor: actorId),
+            static (s, lot) => s.State.TryUnload(s.Actor, 0, lot), out _, keepClearOf: WorldLayers.CarriedMask);
+        if (result == CartResult.Success)
+            RefreshCargoVisuals();
         return result;
     }
 
@@ -274,12 +264,12 @@ public sealed class CartView : ResourceTarget
     private Vector3 BodyPosition => _body?.Position ?? Transform.Position;
 
     private bool ProbeGround(Vector3 point, out WorldHit ground) =>
-        WorldPhysics.Of(Scene).NearestRayHit(point + new Vector3(0, 1.3f, 0), -Vector3.UnitY, 3, 1, SceneObject, _hits, out ground);
+        WorldPhysics.Of(Scene).NearestRayHit(point + new Vector3(0, 1.3f, 0), -Vector3.UnitY, 3, WorldLayers.SolidMask, SceneObject, _hits, out ground);
 
     private bool TurnIsFree(Vector3 position, Quaternion next)
     {
         var physics = WorldPhysics.Of(Scene);
-        var found = physics.OverlapBox(position + Vector3.Transform(BoxCenter, next), BoxSize / 2, next, 5);
+        var found = physics.OverlapBox(position + Vector3.Transform(BoxCenter, next), BoxSize / 2, next, WorldLayers.BodiesMask);
         foreach (var collider in found)
         {
             if (WorldObjects.IsSelfOrDescendant(collider.SceneObject, SceneObject))

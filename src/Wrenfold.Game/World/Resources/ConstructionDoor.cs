@@ -43,7 +43,7 @@ public sealed class ConstructionDoor : ResourceTarget
         for (var i = 1; i <= SwingSteps; i++)
         {
             var rotation = Transform.Rotation * Swing(from + (delta * i / SwingSteps));
-            if (physics.AnyOverlap(hinge + Vector3.Transform(offset, rotation), half, rotation, -1, SceneObject))
+            if (physics.AnyOverlap(hinge + Vector3.Transform(offset, rotation), half, rotation, WorldLayers.AllMask, SceneObject))
                 return false;
         }
         RestoreOpen(!IsOpen);

@@ -92,7 +92,7 @@ public sealed partial class ConstructionPlotView
 
         var eye = actor.Transform.Position + Vector3.UnitY;
         var middle = p + new Vector3(0, MathF.Min(h / 2, 1), 0);
-        physics.LinecastAll(eye, middle, 1, _hits);
+        physics.LinecastAll(eye, middle, WorldLayers.SolidMask, _hits);
         foreach (var hit in _hits)
             if (!WorldObjects.IsSelfOrDescendant(hit.SceneObject, ignored))
                 return false;
@@ -102,7 +102,7 @@ public sealed partial class ConstructionPlotView
         foreach (var part in parts)
         {
             var half = Vector3.Max(new Vector3(0.005f), part.size / 2 - new Vector3(0.01f));
-            if (physics.AnyOverlap(p + Vector3.Transform(part.center, q), half, q, 5, ignored))
+            if (physics.AnyOverlap(p + Vector3.Transform(part.center, q), half, q, WorldLayers.BodiesMask, ignored))
                 return false;
         }
 
@@ -113,7 +113,7 @@ public sealed partial class ConstructionPlotView
         for (var i = -1; i <= 1; i++)
         {
             var probe = p + Vector3.Transform(new Vector3(i * 0.48f * w, 0, 0), q);
-            if (!physics.NearestRayHit(probe + new Vector3(0, 0.2f, 0), -Vector3.UnitY, 0.4f, 1, ignored, _hits, out var ground))
+            if (!physics.NearestRayHit(probe + new Vector3(0, 0.2f, 0), -Vector3.UnitY, 0.4f, WorldLayers.SolidMask, ignored, _hits, out var ground))
                 return false;
             if (ground.Normal.Y < MinimumGroundUp
                 || ResourceTarget.Of(ground.SceneObject) is not null

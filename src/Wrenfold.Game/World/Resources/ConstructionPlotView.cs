@@ -90,7 +90,7 @@ public sealed partial class ConstructionPlotView : Component
             return false;
         if (!(WorldObjects.Horizontal(WorldPosition(pose) - chestPosition).Length() <= 7))
             return false;
-        if (!WorldPhysics.Of(Scene).Linecast(actorPosition + Vector3.UnitY, chest.InteractionPosition, 1, out var hit))
+        if (!WorldPhysics.Of(Scene).Linecast(actorPosition + Vector3.UnitY, chest.InteractionPosition, WorldLayers.SolidMask, out var hit))
             return true;
         return WorldObjects.IsSelfOrDescendant(hit.SceneObject, chest.SceneObject);
     }

@@ -104,6 +104,13 @@ internal sealed class WorldPhysics
         return false;
     }
 
+    /// <summary>
+    /// Colliders overlapping the sphere, at most as many as <paramref name="results"/> holds, in the physics
+    /// engine's order; for callers that deliberately consider a bounded number.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int mask) =>
+        _physics.OverlapSphere(center, radius, results, mask);
+
     /// <summary>Whether <paramref name="box"/> placed at the given pose penetrates <paramref name="other"/> where it stands.</summary>
     public bool Penetration(BoxCollider box, Vector3 position, Quaternion rotation, Collider other, out Vector3 direction, out float distance) =>
         _physics.ComputePenetration(box, position, rotation, other, other.Transform.Position, other.Transform.Rotation,

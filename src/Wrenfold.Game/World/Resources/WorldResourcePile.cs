@@ -12,7 +12,7 @@ namespace Wrenfold.World.Resources;
 public sealed class WorldResourcePile : ResourceTarget
 {
     /// <summary>The layer of carried lots, which the ordinary queries (mask 1) do not see.</summary>
-    public const int CarriedLayer = 2;
+    public const int CarriedLayer = WorldLayers.Carried;
 
     public ResourceDefinitionAsset? resource;
     public float placementRadius = 0.32f;

@@ -1,14 +1,14 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Wrenfold.Multiplayer;
+namespace Wrenfold.Engine.Platform;
 
 /// <summary>
-/// The two file-system guarantees the save store needs that .NET does not expose: an exclusive
+/// The two file-system guarantees the save files need that .NET does not expose: an exclusive
 /// operating-system lock on an open file, and flushing a directory so that a rename survives a
 /// power loss. Both are no-ops where the platform already gives the guarantee.
 /// </summary>
-internal static class NativeFile
+public static class NativeFile
 {
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
@@ -43,7 +43,7 @@ internal static class NativeFile
     /// <summary>Flushes the directory's entries to the storage device, so that a rename inside it is durable.</summary>
     /// <remarks>
     /// Linux, Android's included, makes a rename durable only once its directory is flushed. Windows and
-    /// macOS need no such step for the replace the store uses. A file system that cannot flush
+    /// macOS need no such step for the replace the save files use. A file system that cannot flush
     /// directories answers EINVAL, which is taken as nothing to flush.
     /// </remarks>
     public static void FlushDirectory(string directory)
@@ -76,7 +76,7 @@ internal static class NativeFile
         }
     }
 
-#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code in the game project for three plain calls.
+#pragma warning disable SYSLIB1054 // Generated marshalling buys nothing for four calls that take and return plain integers and one path.
     [DllImport("libc", SetLastError = true)]
     private static extern int flock(int descriptor, int operation);
 

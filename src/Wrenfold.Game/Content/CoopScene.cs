@@ -1,0 +1,59 @@
+using System.Numerics;
+using Wrenfold.Content.Character;
+using Wrenfold.Engine.Rendering;
+using Wrenfold.Engine.Scenes;
+using Wrenfold.Multiplayer;
+
+namespace Wrenfold.Content;
+
+/// <summary>
+/// The co-op workshop: the settlement's ground, sky and trees around the shared chest and plot, the
+/// session driver with its authored templates, and this instance's player character with its camera.
+/// </summary>
+public static class CoopScene
+{
+    public const string Name = CoopPrototype.SceneName;
+
+    /// <summary>Where the first player appears, and so where the local avatar waits before a session.</summary>
+    public static readonly Vector3 SpawnPoint = new(10, 0.06f, -28);
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var content = SettlementContent.Create();
+        scene.Services.Add(content);
+        PrototypeScene.Sky(scene);
+        PrototypeScene.Ground(scene, content);
+        // The settlement's trees as scenery: their trunks block walking and sight, nobody fells them here.
+        for (var i = 0; i < PrototypeScene.Trees.Length; i++)
+            PrototypeScene.StandingTree(scene, content, i, out _);
+        PrototypeScene.Meadow(scene, content);
+
+        // This instance's player: the same character as in the village, here only a picture of the server's body.
+        var player = PlayerCharacter.Build(scene, content);
+        var avatar = player.Root;
+        avatar.Transform.SetPositionAndRotation(SpawnPoint, Quaternion.Identity);
+        player.Camera.yaw = 0;
+
+        var workshop = scene.CreateObject("Atelier coopératif");
+        workshop.AddComponent<CoopPrototype>(session =>
+        {
+            session.catalog = content.Catalog;
+            session.planks = content.Planks;
+            session.plankPile = content.PlankPile;
+            session.chestAppearance = content.ChestAppearance;
+            session.avatarAppearance = AvatarAppearance();
+            session.woodMaterial = content.WoodMaterial;
+            session.localAvatar = avatar;
+        });
+    }
+
+    /// <summary>The other players' figure: the same character in the companion's colours, with its own shadow.</summary>
+    private static Template AvatarAppearance()
+    {
+        var template = new Template("Apparence du joueur");
+        template.Root.AddComponent<BlobShadow>().Radius = 0.45f;
+        CharacterModel.Attach(template.Root, CharacterLook.Companion);
+        return template;
+    }
+}

@@ -1,0 +1,288 @@
+using System.Globalization;
+using Wrenfold.Core;
+using Wrenfold.Engine.Physics;
+using Wrenfold.Engine.Rendering;
+using Wrenfold.Engine.Scenes;
+using Wrenfold.Simulation;
+using Wrenfold.World.Resources;
+
+namespace Wrenfold.Gameplay.Resources;
+
+/// <summary>
+/// The player's build mode on the local plot: a ghost of the selected piece 3 m ahead, snapped by the plot's
+/// grid and anchors and tinted by the site's verdict, and a status line with the piece, its cost, the chest's
+/// planks, the verdict and the keys. Confirming builds (paid from the chest); a piece can be moved for free
+/// or demolished without refund. Every change is a journalled site command under a fresh id.
+/// </summary>
+public sealed partial class PlayerBuilding : Component
+{
+    public const string GhostName = "Aperçu de construction";
+    public const string IdleFeedback = "B — Construire (3 planches par pièce)";
+
+    private const float AimDistance = 3;
+    private static readonly Color Accepted = new(0.3f, 0.85f, 0.5f, 1);
+    private static readonly Color Refused = new(0.9f, 0.25f, 0.2f, 1);
+
+    public PlayerCommandSource? commands;
+    public PlayerResourceInteraction? interaction;
+    public ConstructionPlotView? plot;
+
+    private SceneObject? _ghost;
+    private Material? _ghostMaterial;
+    private int _quarterTurns;
+    private int _selectedIndex;
+    private bool _snap = true;
+    private bool _anchors = true;
+    private string? _movingId;
+    private BuildPose _pose;
+    private StatusKey _statusKey;
+    private string? _statusLine;
+    private readonly List<Collider> _ghostColliders = [];
+    private readonly List<MeshRenderer> _ghostRenderers = [];
+
+    public bool IsBuilding { get; private set; }
+
+    /// <summary>The site's verdict on the current candidate.</summary>
+    public BuildResult PreviewResult { get; private set; } = BuildResult.Success;
+
+    /// <summary>The status line while building, or the last result text.</summary>
+    public string Feedback { get; private set; } = IdleFeedback;
+
+    public BuildPieceDefinition SelectedDefinition => Plot().Catalog[_selectedIndex];
+
+    /// <summary>The identifier of the piece being moved, or none while placing a new one.</summary>
+    public string? MovingId => _movingId;
+
+    public int QuarterTurns => _quarterTurns;
+
+    public bool GridSnapping => _snap;
+
+    public bool AnchorSnapping => _anchors;
+
+    /// <summary>The candidate pose computed in the last update.</summary>
+    public BuildPose CandidatePose => _pose;
+
+    public SceneObject? Ghost => _ghost;
+
+    public void Configure(PlayerCommandSource source, PlayerResourceInteraction resources, ConstructionPlotView site)
+    {
+        commands = source;
+        interaction = resources;
+        plot = site;
+    }
+
+    /// <summary>Enters or leaves build mode; refused while the hands hold a lot or the cart is hitched.</summary>
+    public bool ToggleBuildMode()
+    {
+        if (interaction is { } hands && (hands.IsCarrying || hands.IsTowing))
+        {
+            Feedback = "Libère tes mains et dételle le chariot avant de construire";
+            return false;
+        }
+        if (IsBuilding)
+        {
+            StopBuilding();
+            return true;
+        }
+        IsBuilding = true;
+        if (interaction is not null)
+            interaction.InteractionsSuppressed = true;
+        return true;
+    }
+
+    /// <summary>Selects catalog entry <paramref name="index"/>; a move in progress is dropped.</summary>
+    public void SelectPiece(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Plot().Catalog.Length);
+        _selectedIndex = index;
+        _movingId = null;
+        ClearGhost();
+    }
+
+    /// <summary>Turns the preview a quarter turn.</summary>
+    public void RotatePreview() => _quarterTurns = (_quarterTurns + 1) % 4;
+
+    public void ToggleGrid() => _snap = !_snap;
+
+    public void ToggleAnchors() => _anchors = !_anchors;
+
+    /// <summary>Leaves build mode, as cancelling does.</summary>
+    public void CancelPreview() => StopBuilding();
+
+    /// <summary>Leaves build mode: a move in progress is dropped and the piece stays where it was.</summary>
+    public void StopBuilding()
+    {
+        _movingId = null;
+        IsBuilding = false;
+        if (interaction is not null)
+            interaction.InteractionsSuppressed = false;
+        ClearGhost();
+    }
+
+    /// <summary>Moves the piece being moved, or builds the selected piece, at the current candidate.</summary>
+    public BuildResult ConfirmPreview()
+    {
+        if (!IsBuilding)
+            return BuildResult.Blocked;
+        BuildResult result;
+        if (_movingId is not null)
+        {
+            result = TryMove(_movingId, _pose);
+            if (result == BuildResult.Success)
+            {
+                _movingId = null;
+                ClearGhost();
+                Feedback = "Pièce déplacée";
+                return result;
+            }
+        }
+        else
+        {
+            result = TryBuild(_pose);
+            if (result == BuildResult.Success)
+            {
+                Feedback = "Pièce construite";
+                return result;
+            }
+        }
+        Feedback = Explain(result);
+        return result;
+    }
+
+    protected override void Update()
+    {
+        if (plot is null || commands is null || plot.State is null)
+            return;
+        if (commands.BuildTogglePressed && !ToggleBuildMode())
+            return;
+        if (!IsBuilding)
+            return;
+        if (commands.BuildCancelPressed)
+        {
+            StopBuilding();
+            return;
+        }
+        if (commands.BuildNextPressed)
+            SelectPiece((_selectedIndex + 1) % plot.Catalog.Length);
+        if (commands.BuildRotatePressed)
+            RotatePreview();
+        if (commands.BuildSnapPressed)
+            ToggleGrid();
+        if (commands.BuildAnchorsPressed)
+            ToggleAnchors();
+        if (commands.BuildMovePressed && FindTarget() is { } picked && plot.State.Find(picked.Id) is { } record)
+            BeginMove(record);
+        if (commands.BuildRemovePressed)
+        {
+            if (FindTarget() is { } aimed)
+                TryRemove(aimed.Id);
+            _movingId = null;
+            ClearGhost();
+            return;
+        }
+
+        var character = Character;
+        var aim = character.Transform.Position + (character.Transform.Forward * AimDistance);
+        _pose = plot.Candidate(SelectedDefinition, plot.Transform.InverseTransformPoint(aim), _quarterTurns, _snap, _anchors, _movingId);
+        PreviewResult = _movingId is not null ? EvaluateMove(_movingId, _pose) : Evaluate(_pose);
+        ShowGhost();
+        UpdateStatusLine();
+
+        if (commands.InteractPressed)
+            ConfirmPreview();
+    }
+
+    protected override void OnDisable() => StopBuilding();
+
+    private SceneObject Character => interaction?.SceneObject ?? SceneObject;
+
+    private ConstructionPlotView Plot() => plot ?? throw new InvalidOperationException("Build mode has no plot.");
+
+    private void BeginMove(ConstructionRecord record)
+    {
+        var catalog = Plot().Catalog;
+        for (var i = 0; i < catalog.Length; i++)
+        {
+            if (!string.Equals(catalog[i].Id, record.Definition.Id, StringComparison.Ordinal))
+                continue;
+            _selectedIndex = i;
+            _movingId = record.Id;
+            _quarterTurns = record.Pose.QuarterTurns;
+            ClearGhost();
+            return;
+        }
+    }
+
+    private void ShowGhost()
+    {
+        var site = Plot();
+        _ghost ??= CreateGhost();
+        _ghost.Transform.SetPositionAndRotation(site.WorldPosition(_pose), site.WorldRotation(_pose));
+        _ghostMaterial!.SetColor(Material.BaseColorProperty, PreviewResult == BuildResult.Success ? Accepted : Refused);
+    }
+
+    // A copy of the real piece that nothing can touch: no colliders, no identity, a still door, on the layer
+    // that ray and line casts skip, drawn in its own tinted material.
+    private SceneObject CreateGhost()
+    {
+        var site = Plot();
+        var ghost = site.CreatePiece(SelectedDefinition, _pose);
+        ghost.Name = GhostName;
+        _ghostColliders.Clear();
+        ghost.GetComponentsInChildren(_ghostColliders, includeInactive: true);
+        foreach (var collider in _ghostColliders)
+        {
+            collider.Enabled = false;
+            collider.Destroy();
+        }
+        ghost.GetComponent<ConstructionIdentity>()?.Destroy();
+        if (ghost.GetComponent<ConstructionDoor>() is { } door)
+            door.Enabled = false;
+        SetLayer(ghost, WorldLayers.Carried);
+        _ghostMaterial = site.WallMaterial?.Clone() ?? new Material("Aperçu");
+        _ghostMaterial.Name = GhostName;
+        _ghostRenderers.Clear();
+        ghost.GetComponentsInChildren(_ghostRenderers, includeInactive: true);
+        foreach (var renderer in _ghostRenderers)
+            renderer.Material = _ghostMaterial;
+        ghost.SetActive(true);
+        return ghost;
+    }
+
+    private void ClearGhost()
+    {
+        if (_ghost is not null)
+            WorldObjects.Discard(_ghost);
+        _ghost = null;
+        _ghostMaterial = null;
+    }
+
+    private static void SetLayer(SceneObject root, int layer)
+    {
+        root.Layer = layer;
+        foreach (var child in root.Transform.Children)
+            SetLayer(child.SceneObject, layer);
+    }
+
+    // The line only changes with what it shows, so it is rebuilt then and not every frame.
+    private void UpdateStatusLine()
+    {
+        var site = Plot();
+        var key = new StatusKey(_selectedIndex, _movingId is not null, site.Storage?.State?.Quantity ?? 0, PreviewResult, _snap, _anchors);
+        if (key == _statusKey && ReferenceEquals(Feedback, _statusLine))
+            return;
+        _statusKey = key;
+        var definition = SelectedDefinition;
+        _statusLine = site.DisplayName(definition)
+            + (key.Moving ? " — Déplacement sans coût" : " : " + definition.Cost.ToString(CultureInfo.InvariantCulture) + " planches")
+            + " · coffre " + key.ChestQuantity.ToString(CultureInfo.InvariantCulture) + "/6 · "
+            + Explain(PreviewResult)
+            + "\nTab — Pièce · E — Confirmer · R — Tourner · G — " + (_snap ? "Grille" : "Libre")
+            + " · H — Ancrages " + (_anchors ? "actifs" : "inactifs")
+            + "\nT — Déplacer la pièce visée · Suppr — Démolir sans remboursement · Échap/B — Quitter";
+        Feedback = _statusLine;
+    }
+
+    private readonly record struct StatusKey(int Selected, bool Moving, int ChestQuantity, BuildResult Result, bool Snap, bool Anchors);
+}

@@ -1,0 +1,245 @@
+using Wrenfold.Simulation;
+using Wrenfold.World.Processing;
+using Wrenfold.World.Resources;
+
+namespace Wrenfold.Gameplay.Resources;
+
+// The player's actions on targets. Each returns whether it succeeded; a refusal changes nothing but the
+// message, and refusals for a missing, unavailable or unreachable target say nothing.
+public sealed partial class PlayerResourceInteraction
+{
+    private const float DropDistance = 1.15f;
+
+    public bool TryPickUp(WorldResourcePile? pile)
+    {
+        if (IsTowing)
+        {
+            Tell("Dételle le chariot avant de porter un lot");
+            return false;
+        }
+        if (pile is null || !pile.IsAvailable || !CanReach(pile) || carryAnchor is null)
+            return false;
+        var result = State.TryPickUp(pile.Contents, pile.Resource, pile.Quantity);
+        if (result != ResourceResult.Success)
+        {
+            Tell(result == ResourceResult.MassCapacityExceeded ? "Ce lot est trop lourd" : "Tes mains sont déjà occupées");
+            return false;
+        }
+        _groundParent = pile.SceneObject.Parent;
+        _carried = pile;
+        pile.AttachTo(carryAnchor);
+        Tell("Lot en main — transporte-le jusqu’à ton lieu de dépôt");
+        return true;
+    }
+
+    public bool TryDrop()
+    {
+        if (_carried is null || !IsCarrying)
+            return false;
+        var feet = Transform.Position;
+        if (!ResourceDropPlacement.TryFind(Scene!, feet, feet + (Transform.Forward * DropDistance), _carried.PlacementRadius,
+                _carried.PlacementHeight, interactionMask, out var spot))
+        {
+            Tell("Dépôt impossible ici — cherche un espace libre");
+            return false;
+        }
+        if (State.TryDropInto(_carried.Contents) != ResourceResult.Success)
+            return false;
+        _carried.PlaceOnGround(_groundParent, spot);
+        _carried = null;
+        Tell("Lot déposé au sol");
+        return true;
+    }
+
+    public bool TryUseStorage(LocalStorageView? storage, bool withdraw)
+    {
+        if (IsTowing || storage is null || !storage.IsAvailable || !CanReach(storage))
+            return false;
+        StorageResult result;
+        if (withdraw)
+        {
+            if (IsCarrying)
+            {
+                Tell("Libère tes mains avant de retirer les planches");
+                return false;
+            }
+            if (storage.TryWithdraw(ActorId, out result))
+            {
+                Tell("Planches sorties au sol");
+                return true;
+            }
+        }
+        else
+        {
+            if (!IsCarrying || _carried is null)
+            {
+                Tell("R — Sortir les planches au sol");
+                return false;
+            }
+            result = storage.State!.TryDeposit(ActorId, State);
+            if (result == StorageResult.Success)
+            {
+                ReleaseCarried();
+                Tell("Planches stockées sur la parcelle");
+                return true;
+            }
+        }
+        Tell(result switch
+        {
+            StorageResult.AccessDenied => "Tu n’as pas accès à ce coffre",
+            StorageResult.WrongResource => "Ce coffre accepte uniquement les planches",
+            StorageResult.Full => "Le coffre est plein (6 planches maximum)",
+            StorageResult.Empty => "Le coffre est vide",
+            _ => "La zone de retrait est encombrée",
+        });
+        return false;
+    }
+
+    public bool TryUseStation(ProcessingStationView? station, bool withdrawInput)
+    {
+        if (IsTowing || station is null || !station.IsAvailable || !CanReach(station))
+            return false;
+        StationResult result;
+        string message;
+        if (withdrawInput)
+        {
+            if (IsCarrying)
+            {
+                Tell("Libère tes mains avant de reprendre le bois");
+                return false;
+            }
+            station.TryWithdrawInput(out _, out result);
+            message = "Bois repris au sol — ramasse le lot";
+        }
+        else if (IsCarrying)
+        {
+            if (_carried is null)
+                return false;
+            result = station.State.TryDeposit(State);
+            if (result != StationResult.Success)
+            {
+                Tell(StationFeedback(result));
+                return false;
+            }
+            ReleaseCarried();
+            station.RefreshPresentation();
+            message = "Bois livré — appuie à nouveau sur E pour lancer le sciage";
+        }
+        else if (station.State.OutputQuantity <= 0)
+        {
+            result = station.State.TryStart();
+            if (result == StationResult.Success)
+                _workingStation = station;
+            message = "Le sciage a commencé";
+        }
+        else
+        {
+            station.TryCollectOutput(out _, out result);
+            message = "Planches sorties au sol — ramasse le lot";
+        }
+        Tell(result == StationResult.Success ? message : StationFeedback(result));
+        return result == StationResult.Success;
+    }
+
+    public bool TryUseDoor(ConstructionDoor? door)
+    {
+        if (door is null || !door.IsAvailable || !CanReach(door))
+            return false;
+        if (!door.TryToggle())
+        {
+            Tell("Passage encombré — porte conservée en place");
+            return false;
+        }
+        Tell(door.IsOpen ? "Porte ouverte" : "Porte fermée");
+        return true;
+    }
+
+    public bool TryToggleCart(CartView? cart)
+    {
+        if (cart is null || !cart.IsAvailable)
+            return false;
+        CartResult result;
+        if (IsTowing && ReferenceEquals(TowedCart, cart))
+        {
+            result = cart.TryUnhitch(ActorId);
+        }
+        else
+        {
+            if (IsTowing || !CanReach(cart))
+                return false;
+            result = cart.TryHitch(ActorId, SceneObject, handsFree: !IsCarrying);
+        }
+        if (result != CartResult.Success)
+        {
+            Tell(result == CartResult.HandsOccupied ? "Dépose ton chargement avant d’atteler" : "Arrête-toi et vérifie l’accès au chariot");
+            return false;
+        }
+        TowedCart = cart.State!.IsHitched ? cart : null;
+        Tell(IsTowing ? "Chariot attelé — marche ralentie" : "Chariot dételé, frein de stationnement actif");
+        return true;
+    }
+
+    public bool TryUseCart(CartView? cart, bool unload)
+    {
+        if (cart is null || !cart.IsAvailable || !CanReach(cart) || IsTowing)
+            return false;
+        CartResult result;
+        if (unload)
+        {
+            if (IsCarrying)
+            {
+                Tell("Libère tes mains avant de décharger");
+                return false;
+            }
+            result = cart.TryUnload(ActorId);
+            if (result == CartResult.Success)
+            {
+                Tell("Lot sorti au sol — ramasse-le");
+                return true;
+            }
+        }
+        else
+        {
+            if (!IsCarrying || _carried is null)
+            {
+                Tell("C — Atteler · R — Sortir un lot au sol");
+                return false;
+            }
+            result = cart.TryLoad(ActorId, State);
+            if (result == CartResult.Success)
+            {
+                ReleaseCarried();
+                Tell("Lot chargé dans le chariot");
+                return true;
+            }
+        }
+        Tell(result switch
+        {
+            CartResult.Empty => "Chariot vide",
+            CartResult.Full => "Chariot plein — trois lots ou 24 kg maximum",
+            CartResult.Busy => "Dételle le chariot avant de le charger ou décharger",
+            _ => "Déchargement impossible ici — cherche un espace libre",
+        });
+        return false;
+    }
+
+    private static string StationFeedback(StationResult result) => result switch
+    {
+        StationResult.Busy => "Le sciage est déjà en cours",
+        StationResult.InsufficientInput => "Apporte davantage de bois brut",
+        StationResult.InputFull => "L’entrée de la scierie est pleine",
+        StationResult.OutputFull => "Récupère les planches avant de relancer le sciage",
+        StationResult.WrongResource => "La scierie accepte uniquement du bois brut",
+        StationResult.EmptyInput => "Aucun bois disponible à reprendre",
+        StationResult.EmptyOutput => "Aucune planche prête",
+        _ => "Espace de sortie encombré — libère le sol près de la scierie",
+    };
+
+    // The hands' content went elsewhere: the empty lot object leaves the world at once.
+    private void ReleaseCarried()
+    {
+        if (_carried is not null)
+            WorldObjects.Discard(_carried.SceneObject);
+        _carried = null;
+    }
+}

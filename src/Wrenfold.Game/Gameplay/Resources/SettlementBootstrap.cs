@@ -1,0 +1,135 @@
+using System.Numerics;
+using Wrenfold.Core;
+using Wrenfold.Engine.Physics;
+using Wrenfold.Engine.Rendering;
+using Wrenfold.Engine.Scenes;
+using Wrenfold.World.Processing;
+using Wrenfold.World.Resources;
+
+namespace Wrenfold.Gameplay.Resources;
+
+/// <summary>
+/// Adds the player's settlement to the single-player scene at start: the plank chest and its release spot,
+/// the 10 × 10 m plot with its outline, build mode on the character and the hand cart. Afterwards it is
+/// where the interface and the save find the plot, the chest and the cart.
+/// </summary>
+public sealed class SettlementBootstrap : Component
+{
+    public static readonly Vector3 ChestPosition = new(9, 0.4f, -31);
+    public static readonly Vector3 ChestScale = new(1.2f, 0.8f, 0.7f);
+    public static readonly Vector3 ReleasePosition = new(9, 0, -32.5f);
+    public static readonly Vector3 PlotPosition = new(12, 0, -25);
+
+    public const string ChestName = "Coffre de planches — E déposer, R retirer";
+    public const string PlotName = "Parcelle locale — 10 × 10 m";
+    public const string OutlineName = "Limite de parcelle";
+
+    public ResourceDefinitionAsset? planks;
+    public WorldResourcePile? plankPile;
+    public Material? woodMaterial;
+    public Template? cartAppearance;
+    public ConstructionCatalogAsset? constructionCatalog;
+    public Template? chestAppearance;
+
+    private readonly List<Collider> _outlineColliders = [];
+
+    public ConstructionPlotView? Plot { get; private set; }
+
+    public LocalStorageView? Storage { get; private set; }
+
+    /// <summary>The cart; replaced when a load recreates it.</summary>
+    public CartView? Cart { get; private set; }
+
+    /// <summary>The player's interaction found at start.</summary>
+    public PlayerResourceInteraction? Player { get; private set; }
+
+    /// <summary>The build mode added to the player at start.</summary>
+    public PlayerBuilding? Building { get; private set; }
+
+    /// <summary>The single-player save driver added at start.</summary>
+    public SettlementPersistence? Persistence { get; private set; }
+
+    /// <summary>Points <see cref="Cart"/> at the cart a load created.</summary>
+    public void RestoreCartReference(CartView? cart) => Cart = cart;
+
+    protected override void Start()
+    {
+        var scene = Scene!;
+        var player = Single<PlayerResourceInteraction>(scene);
+        Player = player;
+
+        var chest = Child(ChestName, ChestPosition);
+        chest.Transform.LocalScale = ChestScale;
+        chest.AddComponent<BoxCollider>().Size = Vector3.One;
+        if (chestAppearance is null)
+            throw new InvalidOperationException("Chest appearance required.");
+        var look = scene.Instantiate(chestAppearance, chest, chest.Transform.Position, chest.Transform.Rotation);
+        look.Transform.LocalScale = new Vector3(1 / ChestScale.X, 1 / ChestScale.Y, 1 / ChestScale.Z);
+
+        var release = Child("Zone de retrait", ReleasePosition);
+        var storage = chest.AddComponent<LocalStorageView>();
+        storage.Configure(PlayerResourceInteraction.LocalActorId, planks!, plankPile!, release);
+        Storage = storage;
+
+        var plotObject = Child(PlotName, PlotPosition);
+        var plot = plotObject.AddComponent<ConstructionPlotView>();
+        plot.Configure(PlayerResourceInteraction.LocalActorId, storage, woodMaterial, constructionCatalog);
+        Plot = plot;
+        Outline(plotObject);
+
+        var building = player.SceneObject.AddComponent<PlayerBuilding>(b =>
+            b.Configure(player.GetComponent<PlayerCommandSource>()!, player, plot));
+        Building = building;
+
+        var sawmill = Single<ProcessingStationView>(scene);
+        var cart = CartView.Create(SceneObject, sawmill.InputPilePrefab!, plankPile!, woodMaterial, CartView.InitialPosition, cartAppearance);
+        cart.SceneObject.SetActive(true);
+        Cart = cart;
+
+        Persistence = SceneObject.AddComponent<SettlementPersistence>(p => p.Configure(player, plot, cart));
+
+        WorldPhysics.Of(scene).SyncTransforms();
+    }
+
+    // Exactly one in the scene; anything else stops the start-up with the lookup's own error.
+    private static T Single<T>(Scene scene) where T : class
+    {
+        var found = new List<T>();
+        scene.FindComponents(found);
+        return found.Single();
+    }
+
+    private SceneObject Child(string name, Vector3 position)
+    {
+        var child = Scene!.CreateObject(name);
+        child.Transform.Position = position;
+        child.Transform.SetParent(Transform, keepWorldPlacement: true);
+        return child;
+    }
+
+    // Four thin strips on the plot's edges that draw the boundary and block nothing.
+    private void Outline(SceneObject plot)
+    {
+        (Vector3 Position, Vector3 Scale)[] strips =
+        [
+            (new(-5, 0.025f, 0), new(0.06f, 0.05f, 10)),
+            (new(5, 0.025f, 0), new(0.06f, 0.05f, 10)),
+            (new(0, 0.025f, -5), new(10, 0.05f, 0.06f)),
+            (new(0, 0.025f, 5), new(10, 0.05f, 0.06f)),
+        ];
+        foreach (var (position, scale) in strips)
+        {
+            var strip = WorldObjects.CreateCube(plot, OutlineName, woodMaterial);
+            strip.Transform.SetParent(plot.Transform, keepWorldPlacement: false);
+            strip.Transform.SetLocalPositionAndRotation(position, Quaternion.Identity);
+            strip.Transform.LocalScale = scale;
+            _outlineColliders.Clear();
+            strip.GetComponents(_outlineColliders);
+            foreach (var collider in _outlineColliders)
+            {
+                collider.Enabled = false;
+                collider.Destroy();
+            }
+        }
+    }
+}

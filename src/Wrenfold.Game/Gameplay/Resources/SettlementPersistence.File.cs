@@ -1,0 +1,75 @@
+using System.Security.Cryptography;
+using System.Text;
+using Wrenfold.Engine.Platform;
+using Wrenfold.Simulation;
+
+namespace Wrenfold.Gameplay.Resources;
+
+// The save file: a digest envelope around the snapshot's JSON text, at most 1 MiB either way.
+public sealed partial class SettlementPersistence
+{
+    /// <summary>Largest save file, in bytes, written or read.</summary>
+    public const int MaxFileBytes = 1_048_576;
+
+    public const string SaveTooLarge = "Sauvegarde trop volumineuse — fichier précédent conservé";
+    public const string FileTooLarge = "Fichier trop volumineux";
+    public const string FileDamaged = "Fichier incomplet ou altéré";
+    public const string StateMissing = "État absent";
+
+    // No byte order mark: the digest covers the payload only, and a reader sees exactly the hashed text.
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The file's bytes for <paramref name="snapshot"/>.</summary>
+    /// <exception cref="InvalidDataException">They would exceed <see cref="MaxFileBytes"/>.</exception>
+    internal static byte[] Encode(SettlementSnapshot snapshot)
+    {
+        var payload = JsonRecord.Write(snapshot);
+        var envelope = new Envelope { payload = payload, sha256 = Digest(payload) };
+        var bytes = Utf8.GetBytes(JsonRecord.Write(envelope));
+        if (bytes.Length > MaxFileBytes)
+            throw new InvalidDataException(SaveTooLarge);
+        return bytes;
+    }
+
+    /// <summary>SHA-256 of the text's UTF-8 bytes as 64 upper-case hexadecimal digits.</summary>
+    internal static string Digest(string text) => Convert.ToHexString(SHA256.HashData(Utf8.GetBytes(text)));
+
+    // The snapshot of one file, validated under its own version's rules, upgraded, and validated again.
+    private SettlementSnapshot Read(string path)
+    {
+        if (!DurableFile.TryReadText(path, MaxFileBytes, out var text))
+            throw new InvalidDataException(FileTooLarge);
+
+        Envelope? envelope;
+        try
+        {
+            envelope = JsonRecord.Read<Envelope>(text);
+        }
+        catch (InvalidDataException error)
+        {
+            // A file cut short or edited into something that is not an envelope is damaged like a wrong digest.
+            throw new InvalidDataException(FileDamaged, error);
+        }
+        if (envelope is null || envelope.version != Envelope.CurrentVersion || envelope.payload is null
+            || !string.Equals(envelope.sha256, Digest(envelope.payload), StringComparison.Ordinal))
+            throw new InvalidDataException(FileDamaged);
+
+        var snapshot = JsonRecord.Read<SettlementSnapshot>(envelope.payload) ?? throw new InvalidDataException(StateMissing);
+        Validate(snapshot);
+        snapshot.UpgradeForCart(Plot().Wall);
+        Validate(snapshot);
+        return snapshot;
+    }
+
+    /// <summary>The file's content: the snapshot's JSON text and its SHA-256 digest in upper case.</summary>
+    public sealed class Envelope
+    {
+        public const int CurrentVersion = 1;
+
+        /// <summary>The envelope's own version, independent of the snapshot's.</summary>
+        public int version = CurrentVersion;
+
+        public string? payload;
+        public string? sha256;
+    }
+}

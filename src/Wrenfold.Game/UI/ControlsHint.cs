@@ -1,0 +1,48 @@
+using Wrenfold.Content;
+using Wrenfold.Engine.Interface;
+using Wrenfold.Engine.Rendering;
+using Wrenfold.Engine.Scenes;
+
+namespace Wrenfold.UI;
+
+/// <summary>
+/// A small panel at the bottom right that shows a first-time player the main keys and gamepad buttons, clear
+/// of the heads-up display's bottom-left and top panels.
+/// </summary>
+public sealed class ControlsHint : Component
+{
+    public static readonly string[] Lines =
+    [
+        "Clavier · W A S D ou flèches — Marcher · Maj — Courir · Clic droit + souris — Caméra · Molette — Zoom",
+        "E — Interagir (maintenir pour abattre) · F — Poser · R — Retirer · C — Chariot · B — Construire · F5/F9 — Sauver/Charger",
+        "Manette · Stick gauche — Marcher · Stick droit — Caméra · A — Interagir · B — Poser · X — Retirer · Croix haut — Chariot · Start — Construire",
+    ];
+
+    protected override void Start()
+    {
+        // The touch buttons take this corner when they show.
+        if (TouchControls.Requested(Runtime))
+            return;
+        var document = SceneObject.AddComponent<InterfaceDocument>();
+        if (Runtime.Resources.Load<PanelSettings>(WrenfoldPanel.Name) is { } settings)
+            document.PanelSettings = settings;
+        var panel = new VisualElement { PickingMode = PickingMode.Ignore };
+        panel.Style.Position = Position.Absolute;
+        panel.Style.Right = 18;
+        panel.Style.Bottom = 18;
+        panel.Style.MaxWidth = Length.Percent(46);
+        panel.Style.BackgroundColor = new Color(0.025f, 0.07f, 0.15f, 0.72f);
+        panel.Style.SetBorderRadius(10);
+        panel.Style.SetPadding(8, 12);
+        foreach (var line in Lines)
+        {
+            var label = new Label(line) { PickingMode = PickingMode.Ignore };
+            label.Style.FontSize = 13;
+            label.Style.Color = new Color(0.88f, 0.95f, 1, 1);
+            label.Style.WhiteSpace = WhiteSpace.Normal;
+            label.Style.MarginBottom = 2;
+            panel.Add(label);
+        }
+        document.RootVisualElement.Add(panel);
+    }
+}
