@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Input;
 using static Raylib_cs.Raylib;
@@ -67,6 +68,7 @@ public sealed partial class RaylibHost : IDisposable
             throw;
         }
         runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
+        AddOverlay(new FrameTimeOverlay());
         InstallOverlays();
     }
 
@@ -106,6 +108,7 @@ public sealed partial class RaylibHost : IDisposable
             _runtime.Application.Quit(0);
             return;
         }
+        var start = Stopwatch.GetTimestamp();
         _runtime.SetFocus(IsWindowFocused());
         _runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
         DevicePoller.Poll(_runtime.Input);
@@ -118,7 +121,10 @@ public sealed partial class RaylibHost : IDisposable
             try { pass.Draw(_runtime); }
             catch (Exception exception) { _runtime.Log.Error($"Overlay {pass.GetType().Name} failed: {exception}"); }
         }
+        // The work ends here: ending the drawing presents the image and waits for the frame cap.
+        var work = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
         EndDrawing();
+        _runtime.FrameTimes.Record(GetFrameTime(), work);
 
         if (_runtime.Input.Keyboard.WasPressedThisFrame(Key.F12))
         {

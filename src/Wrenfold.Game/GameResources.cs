@@ -9,6 +9,6 @@ public static class GameResources
     public static void Register(ResourceRegistry resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        resources.Register(InterfacePanel.Name, InterfacePanel.Create());
+        resources.Register(WrenfoldPanel.Name, WrenfoldPanel.Create());
     }
 }

@@ -11,6 +11,9 @@ internal sealed record CommandLine
     public const string SinglePlayerScene = "Wrenfold_Prototype";
     public const string CoopScene = "Wrenfold_CoopPrototype";
 
+    /// <summary>Seconds between two frame-time lines in the log, when asked for.</summary>
+    public const int FrameLogSeconds = 10;
+
     private const string ServerFlag = "-wrenfold-coop-server";
     private const string ClientFlag = "-wrenfold-coop-client";
 
@@ -30,6 +33,8 @@ internal sealed record CommandLine
         ("-wrenfold-scene", "NAME", Use.General, $"Start on this scene (default {SinglePlayerScene}; {CoopScene} with a co-op option)."),
         ("-wrenfold-screenshot", "PATH", Use.General, "Save a PNG screenshot to PATH, then quit with exit code 0."),
         ("-wrenfold-screenshot-after", "SECONDS", Use.General, "When to take that screenshot (default 1)."),
+        ("-wrenfold-touch-preview", null, Use.General, "Show the touch controls on a desktop; the mouse acts as one finger."),
+        ("-wrenfold-frame-log", null, Use.General, $"Log the frame rate and frame times every {FrameLogSeconds} s (F3 shows them on screen)."),
         (ServerFlag, null, Use.Coop, "Start a dedicated server (no window); selects the co-op scene."),
         (ClientFlag, null, Use.Coop, "Start a client; selects the co-op scene."),
         ("-wrenfold-port", "PORT", Use.Coop, "Game port, 1 to 65535 (default 7777); with TLS also the TCP port of the key exchange."),
@@ -47,7 +52,7 @@ internal sealed record CommandLine
 
     // Listed by the help of later builds; refused until they do something.
     private static readonly string[] NotYetAvailable =
-        ["-wrenfold-probe-role", "-wrenfold-probe-resume", "-wrenfold-expect-rejected", "-wrenfold-touch-preview"];
+        ["-wrenfold-probe-role", "-wrenfold-probe-resume", "-wrenfold-expect-rejected"];
 
     public bool Help { get; private init; }
 
@@ -61,6 +66,8 @@ internal sealed record CommandLine
     public string? ScreenshotPath { get; private init; }
 
     public float ScreenshotAfterSeconds { get; private init; } = 1f;
+
+    public bool FrameLog { get; private init; }
 
     /// <summary>Reads and checks the whole command line. Throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -123,6 +130,7 @@ internal sealed record CommandLine
             Scene = scene,
             ScreenshotPath = screenshot,
             ScreenshotAfterSeconds = after,
+            FrameLog = flags.Contains("-wrenfold-frame-log"),
         };
     }
 
@@ -154,7 +162,7 @@ internal sealed record CommandLine
         lines.Add("Environment: WRENFOLD_BIND_ADDRESS (server listen address), WRENFOLD_TLS_CERT_FILE and");
         lines.Add("WRENFOLD_TLS_KEY_FILE (server TLS, PEM), WRENFOLD_SESSION_KEY (server: required key; client: offered key).");
         lines.Add("A server listening beyond this machine needs a session key of 16 characters or more and both TLS files.");
-        lines.Add("XDG_DATA_HOME places the data directory (saves, profiles, log, screenshots). F12 saves a screenshot there.");
+        lines.Add("XDG_DATA_HOME places the data directory (saves, profiles, log, screenshots). F12 saves a screenshot there; F3 shows the frame rate.");
         lines.Add("Exit codes: 0 success, 1 failure, 2 bad command line, a session that cannot start or a stopped server.");
         return string.Join(Environment.NewLine, lines);
     }

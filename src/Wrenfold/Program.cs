@@ -29,7 +29,11 @@ internal static class Program
             return 0;
         }
 
-        using var runtime = new EngineRuntime(new EngineOptions { Arguments = args });
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            Arguments = args,
+            FrameLogInterval = options.FrameLog ? CommandLine.FrameLogSeconds : 0,
+        });
         var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";
         runtime.Log.Info($"Wrenfold {version} · {options.Mode} · scene {options.Scene} · data {runtime.Application.PersistentDataPath}");
         GameScenes.Register(runtime.Scenes);

@@ -19,6 +19,9 @@ public sealed record EngineOptions
     /// <summary>Seconds since start; a stopwatch when null. The test host passes its stepped time.</summary>
     public Func<double>? RealTime { get; init; }
 
+    /// <summary>Seconds between frame-time lines in the log (see <see cref="FrameTimes"/>); zero logs none.</summary>
+    public double FrameLogInterval { get; init; }
+
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;

@@ -33,6 +33,7 @@ public sealed class EngineRuntime : IDisposable
         if (options.LogToFile)
             _fileLog = OpenFileLog(dataDirectory);
         Input = new InputSystem();
+        FrameTimes = new FrameTimes(Log) { LogInterval = options.FrameLogInterval };
         Resources = new ResourceRegistry();
         Services = new ServiceRegistry();
         Scenes = new SceneManager(this);
@@ -46,6 +47,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Devices and action maps, updated at the start of every frame.</summary>
     public InputSystem Input { get; }
+
+    /// <summary>Frame rate and frame and work times of the last second, recorded by the host every frame.</summary>
+    public FrameTimes FrameTimes { get; }
 
     /// <summary>Command line, data directory, platform, screen, focus and quitting.</summary>
     public Application Application { get; }

@@ -32,8 +32,10 @@ public sealed class HeadlessHost
             {
                 var now = clock.Elapsed.TotalSeconds;
                 _runtime.RunFrame((float)(now - last));
+                var work = clock.Elapsed.TotalSeconds - now;
+                _runtime.FrameTimes.Record((float)(now - last), (float)work);
                 last = now;
-                var spare = frameSeconds - (clock.Elapsed.TotalSeconds - now);
+                var spare = frameSeconds - work;
                 if (spare > 0.0005)
                     Thread.Sleep(TimeSpan.FromSeconds(spare));
             }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Wrenfold.Engine.Platform;
 using Wrenfold.Engine.Scenes;
 
@@ -67,7 +68,9 @@ public sealed class TestHost : IDisposable
         var dt = deltaTime ?? FrameTime;
         _realTime += dt;
         FrameCount++;
+        var start = Stopwatch.GetTimestamp();
         Runtime.RunFrame(dt);
+        Runtime.FrameTimes.Record(dt, (float)Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
     public void Frames(int count, float? deltaTime = null)

@@ -15,6 +15,9 @@ public static class DisconnectReasons
     /// <summary>The server refused the connection without giving a reason.</summary>
     public const string Refused = "Connexion refusée par le serveur";
 
+    /// <summary>The server holds as many connections as it takes.</summary>
+    public const string ServerFull = "Le serveur est complet";
+
     /// <summary>The server shut down.</summary>
     public const string ServerShutdown = "Le serveur a fermé la session";
 

@@ -13,6 +13,8 @@ public sealed partial class NetworkManager
     private readonly Dictionary<int, ulong> _idsByPeer = [];
     private readonly Dictionary<ulong, LiteNetPeer> _peersById = [];
     private readonly Dictionary<ulong, string> _kickReasons = [];
+    private readonly Dictionary<int, SealedSession> _sessionsByPeer = [];
+    private readonly List<(LiteConnectionRequest Request, SealedSession Session)> _unconfirmedRequests = [];
     private ulong[] _connectedIds = [];
     private ulong _nextClientId = 1;
     private bool _hostConnectedPending;
@@ -49,6 +51,57 @@ public sealed partial class NetworkManager
             request.RejectForce();
             return;
         }
+        if (_layer is null)
+        {
+            Decide(net, request, null);
+            return;
+        }
+        // The request opened under a session, or the layer would have dropped it; it may have ended since.
+        if (_layer.SessionAt(request.RemoteEndPoint) is not { } session)
+        {
+            request.RejectForce();
+            return;
+        }
+        // The transport may raise a second request for an address whose first one waits here: the newer one stands.
+        var waiting = _unconfirmedRequests.FindIndex(r => EndPointKey.Of(r.Request.RemoteEndPoint) == EndPointKey.Of(request.RemoteEndPoint));
+        if (waiting >= 0)
+        {
+            _unconfirmedRequests[waiting].Request.RejectForce();
+            _unconfirmedRequests.RemoveAt(waiting);
+        }
+        if (SealedPacketLayer.IsConfirmed(session))
+            Decide(net, request, session);
+        else
+            _unconfirmedRequests.Add((request, session));
+    }
+
+    /// <summary>Server: decides the requests whose address has since been confirmed, drops those whose session moved or ended.</summary>
+    private void DecideConfirmedRequests(LiteNetManager net)
+    {
+        for (var i = _unconfirmedRequests.Count - 1; i >= 0 && IsCurrent(net); i--)
+        {
+            var (request, session) = _unconfirmedRequests[i];
+            var current = _layer!.SessionAt(request.RemoteEndPoint) == session;
+            if (current && !SealedPacketLayer.IsConfirmed(session))
+                continue;
+            _unconfirmedRequests.RemoveAt(i);
+            if (current)
+                Decide(net, request, session);
+            else
+                request.RejectForce();
+        }
+    }
+
+    private void Decide(LiteNetManager net, LiteConnectionRequest request, SealedSession? session)
+    {
+        // Refusals hold a transport peer too while their reason is resent: at the cap, refuse at once.
+        if (net.GetPeersCount(ConnectionState.Any) >= _maxConnections)
+        {
+            request.RejectForce(DisconnectReasons.Encode(DisconnectReasons.ServerFull));
+            if (session is not null)
+                _layer?.Close(session);
+            return;
+        }
         var id = _nextClientId++;
         var (approved, reason) = Approve(id, request.Data.GetRemainingBytes());
         if (!IsCurrent(net))
@@ -56,11 +109,18 @@ public sealed partial class NetworkManager
         if (!approved)
         {
             request.Reject(DisconnectReasons.Encode(reason));
+            if (session is not null)
+                _layer?.Close(session);
             return;
         }
         var peer = request.Accept();
         _idsByPeer[peer.Id] = id;
         _peersById[id] = peer;
+        if (session is not null)
+        {
+            _layer?.Approve(session);
+            _sessionsByPeer[peer.Id] = session;
+        }
     }
 
     internal void OnPeerConnected(LiteNetManager net, LiteNetPeer peer)
@@ -89,10 +149,12 @@ public sealed partial class NetworkManager
                 FailConnection(ClientSideReason(info));
             return;
         }
+        if (_sessionsByPeer.Remove(peer.Id, out var session))
+            _layer?.Close(session);
         if (!_idsByPeer.Remove(peer.Id, out var id))
             return;
         _peersById.Remove(id);
-        _layer?.Close(peer);
+        ForgetPartial(id);
         var wasConnected = RemoveConnected(id);
         var reason = _kickReasons.Remove(id, out var kicked) ? kicked : ServerSideReason(info);
         if (wasConnected)
@@ -165,6 +227,11 @@ public sealed partial class NetworkManager
         _idsByPeer.Clear();
         _peersById.Clear();
         _kickReasons.Clear();
+        _sessionsByPeer.Clear();
+        foreach (var partial in _partials.Values)
+            partial.Dispose();
+        _partials.Clear();
+        _unconfirmedRequests.Clear();
         _connectedIds = [];
         _hostConnectedPending = false;
         _localQueue.Clear();

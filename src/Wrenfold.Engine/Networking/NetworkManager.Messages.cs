@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Diagnostics;
 using LiteNetLib;
 
 namespace Wrenfold.Engine.Networking;
@@ -12,13 +13,15 @@ public sealed partial class NetworkManager
     /// <summary>Longest message name, in characters.</summary>
     public const int MaxMessageNameLength = 256;
 
-    // Enough fragments for the largest message at the transport's smallest datagram size.
-    private const int MaxFragments = 96;
     private const int NamedHeaderBytes = 1 + 4;
+
+    // The largest named packet: what a peer's one unfinished split message may hold.
+    private const int MaxNamedPacketBytes = NamedHeaderBytes + 2 * MaxMessageNameLength + MaxMessageBytes;
 
     private readonly Dictionary<string, NamedMessageHandler> _handlers = new(StringComparer.Ordinal);
     private List<(string Name, byte[] Body)> _localQueue = [];
     private List<(string Name, byte[] Body)> _localDelivering = [];
+    private readonly Dictionary<ulong, PartialMessage> _partials = [];
 
     /// <summary>Sets the handler of messages named <paramref name="name"/> (ordinal), replacing any earlier one.</summary>
     public void RegisterNamedMessageHandler(string name, NamedMessageHandler handler)
@@ -72,21 +75,42 @@ public sealed partial class NetworkManager
         }
         var body = writer.WrittenSpan;
         var size = NamedHeaderBytes + 2 * name.Length + body.Length;
-        var packet = ArrayPool<byte>.Shared.Rent(size);
+        var buffer = ArrayPool<byte>.Shared.Rent(size + 1);
         try
         {
-            packet[0] = (byte)WireKind.Named;
-            Utf16Text.Write(name, packet.AsSpan(1));
-            body.CopyTo(packet.AsSpan(NamedHeaderBytes + 2 * name.Length));
-            peer.Send(packet.AsSpan(0, size), DeliveryMethod.ReliableOrdered);
+            // The packet sits one byte in, so that each piece of a split one goes out with its kind just before it.
+            buffer[1] = (byte)WireKind.Named;
+            Utf16Text.Write(name, buffer.AsSpan(2));
+            body.CopyTo(buffer.AsSpan(1 + NamedHeaderBytes + 2 * name.Length));
+            SendPacket(peer, buffer, size);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(packet);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         // The transport would otherwise hold the datagrams until its next tick.
         net.TriggerUpdate();
         return true;
+    }
+
+    /// <summary>Sends the packet at <paramref name="buffer"/>[1..] whole, or in pieces that each fit one datagram.</summary>
+    private static void SendPacket(LiteNetPeer peer, byte[] buffer, int size)
+    {
+        var room = peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered);
+        if (size <= room)
+        {
+            peer.Send(buffer.AsSpan(1, size), DeliveryMethod.ReliableOrdered);
+            return;
+        }
+        var piece = room - 1;
+        for (var start = 0; start < size; start += piece)
+        {
+            var length = Math.Min(piece, size - start);
+            var kept = buffer[start];
+            buffer[start] = (byte)(start + length < size ? WireKind.Part : WireKind.LastPart);
+            peer.Send(buffer.AsSpan(start, length + 1), DeliveryMethod.ReliableOrdered);
+            buffer[start] = kept;
+        }
     }
 
     internal void OnReceive(LiteNetPeer peer, byte[] data, int start, int length)
@@ -96,7 +120,12 @@ public sealed partial class NetworkManager
         if (IsServer && (!_idsByPeer.TryGetValue(peer.Id, out sender) || Array.IndexOf(_connectedIds, sender) < 0))
             return;
         var packet = data.AsSpan(start, length);
-        switch (packet.IsEmpty ? (WireKind)0 : (WireKind)packet[0])
+        var kind = packet.IsEmpty ? (WireKind)0 : (WireKind)packet[0];
+        // Delivery is ordered: once a split message has begun, only its pieces may come until it ends.
+        var partial = _partials.GetValueOrDefault(sender);
+        if (partial is { Length: > 0 } && kind is not (WireKind.Part or WireKind.LastPart))
+            kind = 0;
+        switch (kind)
         {
             case WireKind.Welcome when !IsServer && packet.Length == 9:
                 if (!IsConnectedClient)
@@ -108,12 +137,60 @@ public sealed partial class NetworkManager
                 return;
             case WireKind.Named when TryDeliverNamed(sender, data, start, length):
                 return;
+            case WireKind.Part when PartOf(sender, partial).Append(packet[1..]):
+                return;
+            case WireKind.LastPart when PartOf(sender, partial).Append(packet[1..]) && DeliverJoined(sender):
+                return;
         }
+        // Whatever a broken split held is dropped with it, so that the next message starts afresh.
+        _partials.GetValueOrDefault(sender)?.Dispose();
         if (IsServer)
         {
             Warn($"Network client {sender} sent a malformed message and was disconnected.");
             DisconnectClient(sender, DisconnectReasons.InvalidMessage);
         }
+    }
+
+    private PartialMessage PartOf(ulong sender, PartialMessage? known)
+    {
+        if (known is not null)
+            return known;
+        var partial = new PartialMessage(MaxNamedPacketBytes);
+        _partials[sender] = partial;
+        return partial;
+    }
+
+    /// <summary>Delivers the joined pieces of <paramref name="sender"/>'s split message; false when they do not make a named packet.</summary>
+    private bool DeliverJoined(ulong sender)
+    {
+        var partial = _partials[sender];
+        try
+        {
+            return partial.Length > 0 && partial.Buffer[0] == (byte)WireKind.Named && TryDeliverNamed(sender, partial.Buffer, 0, partial.Length);
+        }
+        finally
+        {
+            partial.Dispose();
+        }
+    }
+
+    /// <summary>Server: a peer that began a split message and has not finished it within the disconnect time-out is dropped.</summary>
+    private void DropStalePartials()
+    {
+        var oldest = Stopwatch.GetTimestamp() - (long)(_disconnectTimeout * Stopwatch.Frequency);
+        foreach (var (sender, partial) in _partials)
+        {
+            if (partial.StartedAt == 0 || partial.StartedAt > oldest || !_peersById.ContainsKey(sender) || _kickReasons.ContainsKey(sender))
+                continue;
+            Warn($"Network client {sender} left a split message unfinished and was disconnected.");
+            DisconnectClient(sender, DisconnectReasons.InvalidMessage);
+        }
+    }
+
+    private void ForgetPartial(ulong sender)
+    {
+        if (_partials.Remove(sender, out var partial))
+            partial.Dispose();
     }
 
     /// <summary>False for a malformed packet; an unknown name is well-formed and ignored.</summary>

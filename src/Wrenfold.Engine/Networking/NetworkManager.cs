@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -23,7 +24,14 @@ public sealed partial class NetworkManager : IDisposable
     /// <summary>Largest connection payload; it travels in the single connection-request datagram.</summary>
     public const int MaxConnectionDataBytes = 1024;
 
+    /// <summary>Default of <see cref="MaxConnections"/>.</summary>
+    public const int DefaultMaxConnections = 8;
+
     private const int ConnectRetryMilliseconds = 500;
+
+    // An encrypted server considers a connection request once a second datagram has come from the
+    // same address, so an encrypted client repeats its request sooner.
+    private const int SealedConnectRetryMilliseconds = 100;
 
     private readonly Action<string>? _warn;
     private LiteNetManager? _net;
@@ -36,6 +44,8 @@ public sealed partial class NetworkManager : IDisposable
     private float _bufferTimeout = 10;
     private float _disconnectTimeout = 5;
     private byte[] _connectionData = [];
+    private int _maxConnections = DefaultMaxConnections;
+    private readonly TransportLog.Inbox _transportLog = new();
 
     /// <param name="transport">Where to connect or listen; read at each start.</param>
     /// <param name="warn">Receives warnings (failed starts, failing callbacks); never secrets.</param>
@@ -44,6 +54,7 @@ public sealed partial class NetworkManager : IDisposable
         ArgumentNullException.ThrowIfNull(transport);
         Transport = transport;
         _warn = warn;
+        TransportLog.Install();
     }
 
     /// <summary>Connection settings, read when the manager starts.</summary>
@@ -76,6 +87,21 @@ public sealed partial class NetworkManager : IDisposable
     {
         get => _disconnectTimeout;
         set => _disconnectTimeout = PositiveSeconds(value);
+    }
+
+    /// <summary>
+    /// Server: remote connections held at once, counting those being refused while their reason is
+    /// resent (the host's own client is not one). A request beyond it is refused at once with
+    /// <see cref="DisconnectReasons.ServerFull"/>, before any approval. At least 1; read at each request.
+    /// </summary>
+    public int MaxConnections
+    {
+        get => _maxConnections;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _maxConnections = value;
+        }
     }
 
     /// <summary>The payload a client (or the host's own client) offers for approval; at most <see cref="MaxConnectionDataBytes"/>.</summary>
@@ -221,6 +247,10 @@ public sealed partial class NetworkManager : IDisposable
                 AdvanceConnection();
             if (_net == net)
                 net.PollEvents();
+            if (_net == net && _unconfirmedRequests.Count > 0)
+                DecideConfirmedRequests(net);
+            if (_net == net && IsServer && _partials.Count > 0)
+                DropStalePartials();
             if (_net == net && _mode is NetworkMode.Host)
                 DeliverLocal();
             // Acknowledge what arrived, and send what waits for room in the reliable window, now rather
@@ -231,6 +261,8 @@ public sealed partial class NetworkManager : IDisposable
                 net.TriggerUpdate();
             }
             _layer?.Sweep();
+            while (_transportLog.TryTake(out var line))
+                Warn(line);
         }
         finally
         {
@@ -277,6 +309,17 @@ public sealed partial class NetworkManager : IDisposable
             Warn("The network server needs its certificate and private key to encrypt.");
             return false;
         }
+        // The certificate is read before any port opens, so a bad one leaves nothing behind.
+        SslStreamCertificateContext? certificate = null;
+        if (Transport.UseEncryption)
+        {
+            certificate = ServerCertificate.Load(Transport.CertificatePem!, Transport.PrivateKeyPem!, out var failure);
+            if (certificate is null)
+            {
+                Warn($"The network server cannot encrypt: {failure}");
+                return false;
+            }
+        }
         var layer = Transport.UseEncryption ? new SealedPacketLayer(isServer: true) : null;
         var net = CreateTransport(layer);
         bool started;
@@ -301,14 +344,13 @@ public sealed partial class NetworkManager : IDisposable
         {
             try
             {
-                _tlsServer = TlsKeyServer.Start(listen, net.LocalPort, Transport.CertificatePem!, Transport.PrivateKeyPem!, layer);
+                _tlsServer = TlsKeyServer.Start(listen, net.LocalPort, certificate!, layer);
             }
-            catch (Exception exception) when (exception is CryptographicException or SocketException)
+            catch (SocketException exception)
             {
                 net.Stop();
                 layer.Dispose();
-                // The exception's text names the failure (unreadable PEM, port taken), never the key.
-                Warn($"The network server could not start its TLS key exchange on {listen}:{net.LocalPort}: {exception.Message}");
+                Warn($"The network server could not start its TLS key exchange on {listen}:{net.LocalPort} (TCP): {exception.SocketErrorCode}.");
                 return false;
             }
         }
@@ -319,6 +361,7 @@ public sealed partial class NetworkManager : IDisposable
     private LiteNetManager CreateTransport(SealedPacketLayer? layer)
     {
         var listener = new TransportListener(this);
+        var retry = layer is null ? ConnectRetryMilliseconds : SealedConnectRetryMilliseconds;
         var net = new LiteNetManager(listener, layer)
         {
             AutoRecycle = true,
@@ -328,10 +371,11 @@ public sealed partial class NetworkManager : IDisposable
             // Pings keep an idle connection alive; they must come well within the time-out.
             PingInterval = Math.Max(1, Math.Min(1000, (int)(_disconnectTimeout * 1000 / 4))),
             // Keeps asking a little past the buffer time-out, so that the time-out decides and names the failure.
-            MaxConnectAttempts = (int)Math.Ceiling(_bufferTimeout * 1000 / ConnectRetryMilliseconds) + 2,
-            ReconnectDelay = ConnectRetryMilliseconds,
-            // Bounds what a peer can make us buffer for one fragmented message.
-            MaxFragmentsCount = MaxFragments,
+            MaxConnectAttempts = (int)Math.Ceiling(_bufferTimeout * 1000 / retry) + 2,
+            ReconnectDelay = retry,
+            // The manager splits large messages itself (see WireKind.Part); the transport reassembles
+            // nothing, so a peer cannot make it hold unfinished fragments.
+            MaxFragmentsCount = 1,
         };
         listener.Net = net;
         return net;
@@ -339,6 +383,7 @@ public sealed partial class NetworkManager : IDisposable
 
     private void Begin(NetworkMode mode, LiteNetManager net, SealedPacketLayer? layer)
     {
+        TransportLog.Attach(_transportLog);
         _net = net;
         _layer = layer;
         _mode = mode;
@@ -362,6 +407,8 @@ public sealed partial class NetworkManager : IDisposable
         _serverPeer = null;
         _tlsServer?.Dispose();
         _tlsServer = null;
+        TransportLog.Detach(_transportLog);
+        _transportLog.Clear();
         ClearPeers();
         if (net is null)
             return;

@@ -151,12 +151,12 @@ internal sealed class BodyProxy
         {
             _constraints = value;
             var allowed = MotionAxes.All;
-            if (value.HasFlag(RigidbodyConstraints.FreezePositionX)) allowed &= ~MotionAxes.LinearX;
-            if (value.HasFlag(RigidbodyConstraints.FreezePositionY)) allowed &= ~MotionAxes.LinearY;
-            if (value.HasFlag(RigidbodyConstraints.FreezePositionZ)) allowed &= ~MotionAxes.LinearZ;
-            if (value.HasFlag(RigidbodyConstraints.FreezeRotationX)) allowed &= ~MotionAxes.AngularX;
-            if (value.HasFlag(RigidbodyConstraints.FreezeRotationY)) allowed &= ~MotionAxes.AngularY;
-            if (value.HasFlag(RigidbodyConstraints.FreezeRotationZ)) allowed &= ~MotionAxes.AngularZ;
+            if ((value & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+            if ((value & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+            if ((value & RigidbodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+            if ((value & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+            if ((value & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+            if ((value & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
             if (_body.AllowedMotion == allowed)
                 return;
             _body.AllowedMotion = allowed;
@@ -212,6 +212,11 @@ internal sealed class BodyProxy
     }
 
     public Vector3 PreviousPosition { get; private set; }
+
+    /// <summary>Where this step started from: the pose after the step's pending moves.</summary>
+    public Vector3 StepStartPosition { get; private set; }
+
+    public Quaternion StepStartRotation { get; private set; } = Quaternion.Identity;
 
     public Quaternion PreviousRotation { get; private set; } = Quaternion.Identity;
 
@@ -322,6 +327,8 @@ internal sealed class BodyProxy
             _body.Orientation = rotation.ToJitter();
             _pendingRotation = null;
         }
+        StepStartPosition = Position;
+        StepStartRotation = Rotation;
         if (!IsKinematic && _body.IsActive)
         {
             var dv = (_pendingForce / _mass + _pendingAcceleration + (UseGravity ? World.Gravity : Vector3.Zero)) * dt;
@@ -335,6 +342,26 @@ internal sealed class BodyProxy
         }
         _pendingForce = _pendingAcceleration = _pendingTorque = Vector3.Zero;
         _body.Damping = (1f - 1f / (1f + _drag * dt), 1f - 1f / (1f + _angularDrag * dt));
+    }
+
+    /// <summary>The pose at <paramref name="fraction"/> of the last step (0 its start, 1 where it ended).</summary>
+    internal (Vector3 Position, Quaternion Rotation) StepPose(float fraction) =>
+        (Vector3.Lerp(StepStartPosition, Position, fraction), Quaternion.Slerp(StepStartRotation, Rotation, fraction));
+
+    /// <summary>
+    /// Puts the body at a pose instead of where its step took it, without its speed into a surface of normal
+    /// <paramref name="normal"/> and, unless <paramref name="keepSpin"/>, without its spin.
+    /// </summary>
+    internal void StopAt(Vector3 position, Quaternion rotation, Vector3 normal, bool keepSpin)
+    {
+        _body.Position = position.ToJitter();
+        _body.Orientation = rotation.ToJitter();
+        var velocity = Velocity;
+        var into = Vector3.Dot(velocity, normal);
+        if (into < 0f)
+            _body.Velocity = (velocity - normal * into).ToJitter();
+        if (!keepSpin)
+            _body.AngularVelocity = JVector.Zero;
     }
 
     private void ApplyMass()
@@ -353,15 +380,15 @@ internal sealed class BodyProxy
         var c = _constraints;
         if (linear)
         {
-            if (c.HasFlag(RigidbodyConstraints.FreezePositionX)) v.X = 0f;
-            if (c.HasFlag(RigidbodyConstraints.FreezePositionY)) v.Y = 0f;
-            if (c.HasFlag(RigidbodyConstraints.FreezePositionZ)) v.Z = 0f;
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
         }
         else
         {
-            if (c.HasFlag(RigidbodyConstraints.FreezeRotationX)) v.X = 0f;
-            if (c.HasFlag(RigidbodyConstraints.FreezeRotationY)) v.Y = 0f;
-            if (c.HasFlag(RigidbodyConstraints.FreezeRotationZ)) v.Z = 0f;
+            if ((c & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0f;
+            if ((c & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0f;
+            if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0f;
         }
         return v;
     }

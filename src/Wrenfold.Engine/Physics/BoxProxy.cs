@@ -44,6 +44,9 @@ internal sealed class BoxProxy : ColliderProxy
         shapes.Add(onBody ? ForBody(box) : box);
     }
 
+    /// <summary>Half the size of the box as Jitter2 holds it, in the world.</summary>
+    public Vector3 ShapeHalfExtents => ShapeSize().ToNumerics() * 0.5f;
+
     // Jitter2 rejects degenerate boxes; a flat box keeps a sliver of thickness so it still collides.
     private JVector ShapeSize() => Vector3.Max(WorldSize, new Vector3(1e-4f)).ToJitter();
 }

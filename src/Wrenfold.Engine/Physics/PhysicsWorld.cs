@@ -59,6 +59,9 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (Jitter.SolverIterations != (solver, velocity))
             Jitter.SolverIterations = (solver, velocity);
         Jitter.Step(dt, multiThread: false);
+        foreach (var body in _bodies)
+            if (body.ContinuousCollision && !body.IsKinematic && body.Jitter.IsActive)
+                StopAtTerrain(body);
     }
 
     public void Dispose() => Jitter.Dispose();

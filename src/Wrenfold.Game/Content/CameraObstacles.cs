@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.World.Resources;
 
 namespace Wrenfold.Content;
 
@@ -10,17 +11,12 @@ namespace Wrenfold.Content;
 /// </summary>
 public static class CameraObstacles
 {
-    public const int Layer = 3;
-
-    /// <summary>What blocks the exploration camera: ordinary obstacles (layer 0) and these volumes.</summary>
-    public const int Mask = 1 | (1 << Layer);
-
     /// <summary>A box in <paramref name="owner"/>'s frame, shown and hidden with it.</summary>
     public static BoxCollider Add(SceneObject owner, string name, Vector3 center, Vector3 size)
     {
         ArgumentNullException.ThrowIfNull(owner);
         var volume = owner.Scene is { } scene ? scene.CreateObject(name, owner) : owner.CreateChild(name);
-        volume.Layer = Layer;
+        volume.Layer = WorldLayers.CameraOnly;
         var box = volume.AddComponent<BoxCollider>();
         box.Center = center;
         box.Size = size;

@@ -27,6 +27,16 @@ public static class Palette
     public static readonly Color FlowerYellow = new(0.95f, 0.82f, 0.35f);
     public static readonly Color FlowerWhite = new(0.95f, 0.93f, 0.86f);
     public static readonly Color FlowerPink = new(0.90f, 0.58f, 0.62f);
+    public static readonly Color Skin = new(0.94f, 0.75f, 0.60f);
+    public static readonly Color Blush = new(0.93f, 0.60f, 0.55f);
+    public static readonly Color Hair = new(0.45f, 0.27f, 0.16f);
+    public static readonly Color Tunic = new(0.80f, 0.42f, 0.27f);
+    public static readonly Color TunicCompanion = new(0.33f, 0.55f, 0.62f);
+    public static readonly Color Scarf = new(0.90f, 0.70f, 0.32f);
+    public static readonly Color Trousers = new(0.32f, 0.35f, 0.43f);
+    public static readonly Color Leather = new(0.37f, 0.25f, 0.17f);
+    public static readonly Color Boot = new(0.29f, 0.20f, 0.15f);
+    public static readonly Color Eye = new(0.17f, 0.13f, 0.11f);
 
     /// <summary>
     /// <paramref name="color"/> made a little lighter or darker and warmer or cooler, the same for the same

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Wrenfold.Camera;
 using Wrenfold.Characters;
+using Wrenfold.Content.Character;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay;
 using Wrenfold.Gameplay.Resources;
+using Wrenfold.World.Resources;
 
 namespace Wrenfold.Content;
 
@@ -27,12 +29,6 @@ public sealed record PlayerCharacter(
     public const string RootName = "Joueur";
     public const string CarryAnchorName = "CarryAnchor";
 
-    /// <summary>
-    /// The layer of carried lots and bodies: neither the camera, the ground probe nor the interaction's
-    /// line of sight looks at it, so the character never blocks its own camera or its own queries.
-    /// </summary>
-    public const int Layer = 2;
-
     public const float Height = 1.75f;
     public const float Radius = 0.3f;
     public const float SkinWidth = 0.03f;
@@ -48,7 +44,9 @@ public sealed record PlayerCharacter(
         ArgumentNullException.ThrowIfNull(content);
 
         var root = scene.CreateObject(RootName);
-        root.Layer = Layer;
+        // With the carried lots and bodies: neither the camera, the ground probe nor the interaction's line of
+        // sight looks there, so the character never blocks its own camera or its own queries.
+        root.Layer = WorldLayers.Carried;
         root.Transform.SetPositionAndRotation(
             new Vector3(StartSpot.X, Terrain.Height(StartSpot.X, StartSpot.Y), StartSpot.Y),
             Rotations.FromEuler(0, StartHeading, 0));
@@ -64,9 +62,11 @@ public sealed record PlayerCharacter(
         var input = root.AddComponent<LocalPlayerInput>();
 
         var carryAnchor = scene.CreateObject(CarryAnchorName, root);
-        carryAnchor.Transform.LocalPosition = new Vector3(0, 0.85f, 0.55f);
-        var model = ProvisionalModel(root, content);
+        // Chest high and within the arms' reach, so the hands hold the load from below at its sides.
+        carryAnchor.Transform.LocalPosition = new Vector3(0, 0.98f, 0.42f);
+        // Before the model: its animation driver looks up the movement filter when it is created.
         var interaction = root.AddComponent<PlayerResourceInteraction>(i => i.Configure(input, carryAnchor));
+        var model = CharacterModel.Attach(root);
 
         var cameraObject = scene.CreateObject("Caméra");
         var view = cameraObject.AddComponent<Engine.Rendering.Camera>();
@@ -77,7 +77,7 @@ public sealed record PlayerCharacter(
         {
             c.Configure(root, input);
             c.yaw = StartHeading;
-            c.obstacleMask = CameraObstacles.Mask;
+            c.obstacleMask = WorldLayers.CameraMask;
         });
         var motor = root.AddComponent<CozyCharacterMotor>(m =>
         {
@@ -88,27 +88,5 @@ public sealed record PlayerCharacter(
         var player = new PlayerCharacter(root, input, motor, camera, carryAnchor, model, interaction);
         scene.Services.Add(player);
         return player;
-    }
-
-    // Provisional: a plain figure until the animated humanoid takes its place as the one "Modèle" child.
-    private static SceneObject ProvisionalModel(SceneObject root, SettlementContent content)
-    {
-        var b = new MeshBuilder();
-        Color cloth = new(0.36f, 0.50f, 0.62f), trousers = new(0.42f, 0.33f, 0.25f), skin = new(0.93f, 0.76f, 0.62f);
-        foreach (var x in (ReadOnlySpan<float>)[-0.1f, 0.1f])
-        {
-            Meshes.AddBox(b, new Vector3(x, 0.42f, 0), new Vector3(0.14f, 0.84f, 0.16f), trousers);
-            Meshes.AddBox(b, new Vector3(x, 0.05f, 0.04f), new Vector3(0.15f, 0.1f, 0.26f), Palette.BarkDark);
-        }
-        Meshes.AddFrustum(b, new Vector3(0, 0.82f, 0), 0.2f, 0.24f, 0.6f, 6, cloth);
-        foreach (var x in (ReadOnlySpan<float>)[-0.3f, 0.3f])
-        {
-            Meshes.AddBox(b, new Vector3(x, 1.12f, 0), new Vector3(0.11f, 0.56f, 0.12f), cloth);
-            Meshes.AddBox(b, new Vector3(x, 0.8f, 0), new Vector3(0.1f, 0.1f, 0.1f), skin);
-        }
-        Meshes.AddSphere(b, new Vector3(0, 1.6f, 0), 0.17f, 4, 7, skin);
-        Meshes.AddSphere(b, new Vector3(0, 1.66f, -0.03f), 0.165f, 3, 7, Palette.Bark);
-        Meshes.AddBox(b, new Vector3(0, 1.6f, 0.16f), new Vector3(0.05f, 0.05f, 0.05f), skin);
-        return content.AddModel(root, "Modèle", b.Build("Personnage provisoire"));
     }
 }

@@ -47,13 +47,23 @@ public static class PrototypeScene
             Tree(scene, content, i);
         Sawmill(scene, content);
         Meadow(scene, content);
-        PlayerCharacter.Build(scene, content);
+        var player = PlayerCharacter.Build(scene, content);
         Settlement(scene, content);
+        Screens(scene, player);
+    }
+
+    /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu.</summary>
+    private static void Screens(Scene scene, PlayerCharacter player)
+    {
+        var screens = scene.CreateObject("Interface");
+        screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
+        screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
+        screens.AddComponent<PauseMenu>(m => m.ConfigureInput(player.Input));
     }
 
     /// <summary>
-    /// The object whose bootstrap adds the chest, the plot, build mode and the cart at start, with the status
-    /// log and the controls hint.
+    /// The object whose bootstrap adds the chest, the plot, build mode, the cart and the save driver at start,
+    /// with the controls hint.
     /// </summary>
     private static void Settlement(Scene scene, SettlementContent content)
     {
@@ -67,7 +77,6 @@ public static class PrototypeScene
             b.constructionCatalog = content.Catalog;
             b.chestAppearance = content.ChestAppearance;
         });
-        settlement.AddComponent<PlayerStatusLog>();
         settlement.AddComponent<ControlsHint>();
     }
 
@@ -125,8 +134,6 @@ public static class PrototypeScene
         node.resource = content.RawWood;
         node.yieldPrefab = content.RawPile;
         node.visual = visual;
-        var (crownCenter, crownSize) = TreeModels.Crown(index * 7 + 3);
-        CameraObstacles.Add(visual, "Houppier", crownCenter, crownSize);
 
         var anchor = scene.CreateObject("Point de chute", tree);
         var offset = new Vector3(MathF.Sin(drop), 0, MathF.Cos(drop)) * 1.3f;
@@ -135,7 +142,10 @@ public static class PrototypeScene
         node.dropAnchor = anchor;
     }
 
-    /// <summary>Tree <paramref name="index"/> of <see cref="Trees"/> on the ground, with its trunk collider and its foliage model.</summary>
+    /// <summary>
+    /// Tree <paramref name="index"/> of <see cref="Trees"/> on the ground, with its trunk collider and its foliage
+    /// model, whose crown keeps the camera out.
+    /// </summary>
     internal static SceneObject StandingTree(Scene scene, SettlementContent content, int index, out SceneObject visual)
     {
         var spot = Trees[index].Position;
@@ -144,8 +154,11 @@ public static class PrototypeScene
         var trunk = tree.AddComponent<BoxCollider>();
         trunk.Center = new Vector3(0, 1.2f, 0);
         trunk.Size = new Vector3(0.5f, 2.4f, 0.5f);
-        visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(index * 7 + 3));
+        var seed = (index * 7) + 3;
+        visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(seed));
         visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
+        var (crownCenter, crownSize) = TreeModels.Crown(seed);
+        CameraObstacles.Add(visual, "Houppier", crownCenter, crownSize);
         visual.AddComponent<BlobShadow>().Radius = 1.7f;
         return tree;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wrenfold.Core;
 using Wrenfold.Engine.Input;
+using Wrenfold.Engine.Interface;
 
 namespace Wrenfold.Gameplay;
 
@@ -42,6 +43,9 @@ public sealed class LocalPlayerInput : PlayerCommandSource
     private TouchCommand _touchButtons;
     private TouchCommand _pendingButtons;
     private bool _touchInteractHeld;
+    private InterfaceSystem? _interface;
+    private bool _orbitOnInterface;
+    private bool _pointerOnInterface;
 
     /// <summary>The action map exists and is enabled; until then every command reads zero or false.</summary>
     public bool Ready => _actions is { Enabled: true };
@@ -53,12 +57,13 @@ public sealed class LocalPlayerInput : PlayerCommandSource
 
     public override bool Run => Ready && _run.IsPressed;
 
+    // A drag that began on the interface, or the wheel over it, belongs to the interface, not to the camera.
     public override Vector2 LookDelta =>
-        Ready ? (_orbit.IsPressed ? _pointerLook.ReadVector2() : Vector2.Zero) + _touchLook : Vector2.Zero;
+        Ready ? (_orbit.IsPressed && !_orbitOnInterface ? _pointerLook.ReadVector2() : Vector2.Zero) + _touchLook : Vector2.Zero;
 
     public override Vector2 LookRate => Ready ? _stickLook.ReadVector2() : Vector2.Zero;
 
-    public override float Zoom => Ready ? _zoom.ReadFloat() : 0f;
+    public override float Zoom => Ready && !_pointerOnInterface ? _zoom.ReadFloat() : 0f;
 
     public override bool InteractHeld => Ready && (_interact.IsPressed || _touchInteractHeld);
 
@@ -98,7 +103,7 @@ public sealed class LocalPlayerInput : PlayerCommandSource
             _touchMovement = ClampLength(value);
     }
 
-    /// <summary>Adds touch look displacement, in screen-panel units; the camera sees it once.</summary>
+    /// <summary>Adds touch look displacement in screen-panel units, x turning right and y tilting up; the camera sees it once.</summary>
     public void AddTouchLook(Vector2 value)
     {
         if (IsActiveAndEnabled)
@@ -181,6 +186,11 @@ public sealed class LocalPlayerInput : PlayerCommandSource
 
     protected override void Update()
     {
+        // The interface has taken this frame's pointer events before any component updates.
+        _interface ??= InterfaceSystem.Of(Runtime);
+        _pointerOnInterface = _interface.IsPointerOverInterface();
+        if (Ready && _orbit.WasPressedThisFrame)
+            _orbitOnInterface = _pointerOnInterface;
         _touchButtons = _pendingButtons;
         _pendingButtons = TouchCommand.None;
         _touchLook = _pendingLook;

@@ -12,8 +12,8 @@ public sealed partial class CoopPrototype
     /// <summary>Largest join payload the server reads, in bytes.</summary>
     public const int MaxJoinBytes = 512;
 
-    internal const string TooManyPlayers = "Deux joueurs maximum";
-    internal const string DifferentBuild = "Version ou catalogue différent : utilise le même build";
+    public const string TooManyPlayers = "Deux joueurs maximum";
+    public const string DifferentBuild = "Version ou catalogue différent : utilise le même build";
     internal const string WrongSessionKey = "Code d’accès à la session incorrect";
     internal const string ProfilesFull = "Ce serveur conserve déjà deux profils locaux";
     internal const string ProfileConnected = "Ce profil est déjà connecté";
@@ -26,6 +26,9 @@ public sealed partial class CoopPrototype
     private int _selectedProfile = 2;
     private string? _sessionSavePath;
     private string? _sessionProfileToken;
+
+    /// <summary>Server: network client id → actor id of every approved connection.</summary>
+    internal IReadOnlyDictionary<ulong, ulong> Connections => _connections;
 
     /// <summary>Whether <paramref name="supplied"/> is the session key; an empty expected key accepts any.</summary>
     /// <remarks>Both keys are hashed first, so the comparison takes the same time whatever their lengths and wherever they differ.</remarks>
@@ -85,7 +88,7 @@ public sealed partial class CoopPrototype
     }
 
     /// <summary>The networking package's approval callback: at most two players, same build, right key, known or new profile.</summary>
-    private void Approve(ConnectionApprovalRequest request, ConnectionApprovalResponse response)
+    internal void Approve(ConnectionApprovalRequest request, ConnectionApprovalResponse response)
     {
         response.Approved = false;
         var payload = request.Payload;

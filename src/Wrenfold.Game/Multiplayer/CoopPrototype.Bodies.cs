@@ -33,6 +33,9 @@ public sealed partial class CoopPrototype
     private float _nextSend;
     private float _nextCheckpoint;
 
+    /// <summary>Server: when the actor's latest motion arrived (unscaled seconds); NaN before any.</summary>
+    internal float InputTime(ulong actor) => _inputTimes.GetValueOrDefault(actor, float.NaN);
+
     /// <summary>Server: the body of an actor, if it is connected.</summary>
     internal CharacterController? Body(ulong actor) => _bodies.GetValueOrDefault(actor);
 
@@ -40,10 +43,8 @@ public sealed partial class CoopPrototype
     {
         if (!IsServer || _authority is null)
             return;
+        StepBodies();
         var now = Time.UnscaledTime;
-        foreach (var (actor, body) in _bodies)
-            StepBody(actor, body, now);
-
         if (now < _nextSend)
             return;
         _nextSend = now + BroadcastInterval;
@@ -61,6 +62,14 @@ public sealed partial class CoopPrototype
             _nextCheckpoint = now + CheckpointInterval;
         }
         Broadcast();
+    }
+
+    /// <summary>Moves every body by its player's fresh input, falling, and stores the poses in the workshop.</summary>
+    internal void StepBodies()
+    {
+        var now = Time.UnscaledTime;
+        foreach (var (actor, body) in _bodies)
+            StepBody(actor, body, now);
     }
 
     private void StepBody(ulong actor, CharacterController body, float now)

@@ -18,8 +18,8 @@ public sealed partial class CoopPrototype
     public const string ReplyMessage = "wf.reply";
     public const string ProbeMessage = "wf.probe";
 
-    internal const string InvalidMotion = "Message de mouvement invalide";
-    internal const string InvalidCommand = "Commande invalide";
+    public const string InvalidMotion = "Message de mouvement invalide";
+    public const string InvalidCommand = "Commande invalide";
     internal const string ProbeComplete = "PROBE_COMPLETE";
 
     private readonly Dictionary<int, string?> _replies = [];

@@ -75,7 +75,7 @@ public sealed partial class CoopPrototype
     private string ListenAddress(IReadOnlyList<string> args) =>
         Argument(args, "-wrenfold-listen-address") ?? environment("WRENFOLD_BIND_ADDRESS") ?? LoopbackAddress;
 
-    private void ConfigureTransport(UdpTransport transport, bool server)
+    internal void ConfigureTransport(UdpTransport transport, bool server)
     {
         var args = Runtime.Application.Arguments;
         var listen = ListenAddress(args);

@@ -14,6 +14,9 @@ public sealed partial class CoopPrototype
     private const float ConnectionBufferSeconds = 10;
     private const int TickRate = 20;
 
+    /// <summary>Connections the transport holds at once: the two players, and room for refused joins to hear why.</summary>
+    private const int PeerCap = CoopWorkshop.MaxConnected + 4;
+
     private CoopWorkshop? _authority;
     private CoopSaveStore? _store;
     private bool _persistenceFailed;
@@ -52,6 +55,7 @@ public sealed partial class CoopPrototype
         {
             ConfigureTransport(component.Transport, server);
             network.TickRate = TickRate;
+            network.MaxConnections = PeerCap;
             network.ClientConnectionBufferTimeout = ConnectionBufferSeconds;
             network.ConnectionData = server && !host ? [] : ConnectionPayload();
             network.ConnectionApprovalCallback = Approve;
@@ -161,7 +165,7 @@ public sealed partial class CoopPrototype
     private static bool IsStorageError(Exception error) =>
         error is IOException or UnauthorizedAccessException or InvalidDataException;
 
-    private void Connected(ulong peer)
+    internal void Connected(ulong peer)
     {
         if (!IsServer)
         {
@@ -187,7 +191,7 @@ public sealed partial class CoopPrototype
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop peer connected: {peer} actor {actorId}"), this);
     }
 
-    private void Disconnected(ulong peer, string reason)
+    internal void Disconnected(ulong peer, string reason)
     {
         if (!IsServer)
         {

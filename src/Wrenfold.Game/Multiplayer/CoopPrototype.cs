@@ -1,10 +1,12 @@
 using System.Numerics;
+using Wrenfold.Characters;
 using Wrenfold.Core;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Networking;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
 using Wrenfold.World.Resources;
 
@@ -68,7 +70,7 @@ public sealed partial class CoopPrototype : Component
 
     internal ConstructionPlotView Plot => _plot ?? throw new InvalidOperationException("The co-op scene has no plot.");
 
-    private string CatalogSignature => ConstructionCatalog.Signature(Plot.Catalog);
+    internal string CatalogSignature => ConstructionCatalog.Signature(Plot.Catalog);
 
     /// <summary>
     /// Run once at start-up: a co-op option on the command line lands in the co-op scene whatever scene
@@ -88,11 +90,10 @@ public sealed partial class CoopPrototype : Component
         if (localAvatar is not null)
         {
             _input = localAvatar.GetComponentInChildren<PlayerCommandSource>(includeInactive: true);
-            // The local avatar only shows where the server put this player's body.
-            var controllers = new List<CharacterController>();
-            localAvatar.GetComponentsInChildren(controllers, includeInactive: true);
-            foreach (var controller in controllers)
-                controller.Enabled = false;
+            // The local avatar only shows where the server put this player's body: nothing moves it locally.
+            DisableAll<CozyCharacterMotor>(localAvatar);
+            DisableAll<PlayerResourceInteraction>(localAvatar);
+            DisableAll<CharacterController>(localAvatar);
         }
         DisableSinglePlayerHud(scene);
 
@@ -194,6 +195,14 @@ public sealed partial class CoopPrototype : Component
         foreach (var component in components)
             if (component.GetType().FullName == "Wrenfold.UI.ResourceInteractionHud")
                 component.Enabled = false;
+    }
+
+    private static void DisableAll<T>(SceneObject root) where T : Component
+    {
+        var found = new List<T>();
+        root.GetComponentsInChildren(found, includeInactive: true);
+        foreach (var component in found)
+            component.Enabled = false;
     }
 
     private static T Authored<T>(T? value) where T : class =>

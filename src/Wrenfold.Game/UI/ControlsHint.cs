@@ -1,3 +1,4 @@
+using Wrenfold.Content;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
@@ -10,8 +11,6 @@ namespace Wrenfold.UI;
 /// </summary>
 public sealed class ControlsHint : Component
 {
-    public const string PanelResource = "WrenfoldPanel";
-
     public static readonly string[] Lines =
     [
         "Clavier · W A S D ou flèches — Marcher · Maj — Courir · Clic droit + souris — Caméra · Molette — Zoom",
@@ -21,8 +20,11 @@ public sealed class ControlsHint : Component
 
     protected override void Start()
     {
+        // The touch buttons take this corner when they show.
+        if (TouchControls.Requested(Runtime))
+            return;
         var document = SceneObject.AddComponent<InterfaceDocument>();
-        if (Runtime.Resources.Load<PanelSettings>(PanelResource) is { } settings)
+        if (Runtime.Resources.Load<PanelSettings>(WrenfoldPanel.Name) is { } settings)
             document.PanelSettings = settings;
         var panel = new VisualElement { PickingMode = PickingMode.Ignore };
         panel.Style.Position = Position.Absolute;

@@ -17,7 +17,8 @@ public sealed class RobustnessTests
         { "negative name length", Named(-1, ""), true },
         { "name too long", Named(NetworkManager.MaxMessageNameLength + 1, new string('n', NetworkManager.MaxMessageNameLength + 1)), true },
         { "name past the end", Named(40, "wf"), true },
-        { "body beyond the limit", [.. Named(2, "wf"), .. new byte[NetworkManager.MaxMessageBytes + 1]], true },
+        // The manager splits large messages itself; fragments made by the transport are never put together.
+        { "message fragmented by the transport", [.. Named(10, "wf.command"), .. new byte[4000]], false },
         { "unknown name", [.. Named(7, "inconnu"), 1, 2, 3], false },
         { "malformed body for a handler", [.. Named(10, "wf.command"), 0xFF, 0xFF, 0xFF, 0x7F], false },
         { "empty body for a handler", Named(10, "wf.command"), false },
@@ -54,6 +55,85 @@ public sealed class RobustnessTests
         Assert.Equal([1UL, .. dropsSender ? [] : new[] { 2UL }], server.Manager.ConnectedClientIds);
     }
 
+    private const byte Part = 3;
+    private const byte LastPart = 4;
+
+    public static TheoryData<string, byte[][]> BadSplits => new()
+    {
+        { "pieces beyond the largest message", [.. Enumerable.Repeat<byte[]>([Part, .. new byte[900]], 80), [LastPart, 0]] },
+        { "another packet inside a split message", [[Part, .. Named(10, "wf.command")], [.. Named(10, "wf.command"), 0, 0, 0, 0]] },
+        { "pieces that do not make a named message", [[Part, 99, 1], [LastPart, 2, 3]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSplits))]
+    public void A_bad_split_message_drops_its_sender(string what, byte[][] packets)
+    {
+        using var server = Server();
+        server.Listen("wf.command");
+        server.Manager.StartServer();
+        using var hostile = new RawClient(server.Manager.LocalPort);
+        Until(() => hostile.Peer.ConnectionState == ConnectionState.Connected && server.Connected.Count == 1, [server, hostile.Poller]);
+
+        foreach (var packet in packets)
+            hostile.Peer.Send(packet, DeliveryMethod.ReliableOrdered);
+        hostile.Net.TriggerUpdate();
+        Until(() => server.Disconnected.Count == 1, [server, hostile.Poller]);
+        Assert.True(server.Disconnected[0] == (1UL, DisconnectReasons.InvalidMessage), what);
+        Assert.Empty(server.Messages);
+    }
+
+    [Fact]
+    public void A_split_message_left_unfinished_drops_its_sender_while_others_go_on()
+    {
+        using var server = Server();
+        server.Manager.DisconnectTimeout = 1f;
+        server.Listen("wf.command");
+        server.Manager.StartServer();
+        using var honest = ClientOf(server);
+        honest.Manager.DisconnectTimeout = 1f;
+        honest.Manager.StartClient();
+        using var hostile = new RawClient(server.Manager.LocalPort);
+        Until(() => hostile.Peer.ConnectionState == ConnectionState.Connected && server.Connected.Count == 2, [server, honest, hostile.Poller]);
+
+        hostile.Peer.Send([Part, .. Named(10, "wf.command"), 1, 2, 3], DeliveryMethod.ReliableOrdered);
+        hostile.Net.TriggerUpdate();
+        // The hostile peer keeps its connection alive all along; only the unfinished message gives it away.
+        Until(() => server.Disconnected.Count == 1, [server, honest, hostile.Poller]);
+        Assert.Equal((2UL, DisconnectReasons.InvalidMessage), server.Disconnected[0]);
+        var big = new string('é', 30000);
+        honest.Send("wf.command", 0, big);
+        Until(() => server.Messages.Count == 1, server, honest);
+        Assert.Equal(big, server.Messages[0].Text);
+    }
+
+    [Fact]
+    public void Connections_beyond_the_cap_are_refused_before_approval()
+    {
+        using var server = Server();
+        server.Manager.MaxConnections = 2;
+        var asked = 0;
+        server.Manager.ConnectionApprovalCallback = (_, response) =>
+        {
+            asked++;
+            response.Approved = true;
+        };
+        server.Manager.StartServer();
+        using var first = ClientOf(server);
+        using var second = ClientOf(server);
+        using var third = ClientOf(server);
+        first.Manager.StartClient();
+        second.Manager.StartClient();
+        Until(() => server.Connected.Count == 2, server, first, second);
+        third.Manager.StartClient();
+        Until(() => third.Disconnected.Count == 1, server, first, second, third);
+
+        Assert.Equal(DisconnectReasons.ServerFull, third.Disconnected[0].Reason);
+        Assert.Equal(2, asked);
+        Assert.Equal([1UL, 2UL], server.Manager.ConnectedClientIds);
+        Assert.Equal(NetworkManager.DefaultMaxConnections, new NetworkManager(new UdpTransport()).MaxConnections);
+    }
+
     [Fact]
     public void Garbage_datagrams_and_failing_callbacks_do_not_stop_the_server()
     {
@@ -81,6 +161,34 @@ public sealed class RobustnessTests
         Assert.Contains(server.Warnings, w => w.Contains("connected callback fails"));
         Assert.Contains(server.Warnings, w => w.Contains("handler fails"));
     }
+
+    [Fact]
+    public void A_flood_of_bad_packets_reaches_the_log_as_a_few_warnings()
+    {
+        using var server = Server();
+        server.Manager.StartServer();
+        var console = Console.Out;
+        using var printed = new StringWriter();
+        Console.SetOut(printed);
+        try
+        {
+            using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            // Property 31 does not exist: the transport reports each such packet.
+            for (var i = 0; i < 500; i++)
+                raw.Send([0x1F, 1, 2, 3], new IPEndPoint(IPAddress.Loopback, server.Manager.LocalPort));
+            Until(() => server.Warnings.Count > 0, server);
+            For(TimeSpan.FromMilliseconds(200), server);
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+        var transport = server.Warnings.Where(w => w.StartsWith("Network transport", StringComparison.Ordinal)).ToList();
+        Assert.InRange(transport.Count, 1, TransportLogBurst);
+        Assert.DoesNotContain("DataReceived", printed.ToString(), StringComparison.Ordinal);
+    }
+
+    private const int TransportLogBurst = Wrenfold.Engine.Networking.TransportLog.Inbox.Burst;
 
     [Fact]
     public void A_reader_kept_past_its_handler_refuses_to_read()

@@ -22,8 +22,11 @@ internal sealed class TestCertificates : IDisposable
 
     public string AuthorityPem { get; }
 
-    /// <summary>A server certificate for <paramref name="dnsName"/> (and <paramref name="address"/>) signed by this authority, and its private key.</summary>
-    public (string CertificatePem, string PrivateKeyPem) IssueServer(string dnsName, IPAddress? address = null)
+    /// <summary>
+    /// A server certificate for <paramref name="dnsName"/> (and <paramref name="address"/>) signed by this
+    /// authority, and its private key; <paramref name="asAuthority"/> makes it an authority of its own too.
+    /// </summary>
+    public (string CertificatePem, string PrivateKeyPem) IssueServer(string dnsName, IPAddress? address = null, bool asAuthority = false)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest($"CN={dnsName}", key, HashAlgorithmName.SHA256);
@@ -32,8 +35,8 @@ internal sealed class TestCertificates : IDisposable
         if (address is not null)
             names.AddIpAddress(address);
         request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
-        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(asAuthority, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature | (asAuthority ? X509KeyUsageFlags.KeyCertSign : 0), true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         request.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(_authority, true, false));
         using var certificate = request.Create(_authority, DateTimeOffset.UtcNow.AddHours(-1), DateTimeOffset.UtcNow.AddDays(7), RandomNumberGenerator.GetBytes(16));

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using Wrenfold.Engine.Networking;
 using static Wrenfold.Engine.Tests.Networking.NetPeerRecorder;
 
@@ -70,6 +71,23 @@ public sealed class TlsSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_server_certificate_that_is_itself_an_authority_is_refused()
+    {
+        var (certificate, key) = _authority.IssueServer(ServerName, IPAddress.Loopback, asAuthority: true);
+        using var authorityServer = Server(transport =>
+        {
+            transport.UseEncryption = true;
+            transport.SetServerSecrets(certificate, key);
+        });
+        Assert.True(authorityServer.Manager.StartServer());
+        using var client = EncryptedClient((ushort)authorityServer.Manager.LocalPort, ServerName, _authority.AuthorityPem);
+        Assert.True(client.Manager.StartClient());
+        Until(() => client.Disconnected.Count == 1, authorityServer, client);
+        Assert.Equal((0UL, DisconnectReasons.UntrustedCertificate), client.Disconnected[0]);
+        Assert.Empty(authorityServer.Connected);
+    }
+
+    [Fact]
     public void Tampered_replayed_and_plain_datagrams_are_dropped_while_the_session_goes_on()
     {
         using var relay = new UdpRelay(_server.Manager.LocalPort, forwardTcp: true);
@@ -116,20 +134,93 @@ public sealed class TlsSessionTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_key_fails_the_start_without_showing_the_key()
+    public void Idle_connections_on_the_key_port_are_closed_and_never_keep_a_player_out()
+    {
+        var idle = new List<TcpClient>();
+        try
+        {
+            // More idle connections than there are handshake slots, from many hosts and many from one.
+            for (var host = 2; host < 40; host++)
+            {
+                for (var i = 0; i < (host == 2 ? 10 : 2); i++)
+                {
+                    var tcp = new TcpClient(new IPEndPoint(IPAddress.Parse($"127.0.0.{host}"), 0));
+                    tcp.Connect(IPAddress.Loopback, _server.Manager.LocalPort);
+                    idle.Add(tcp);
+                }
+            }
+            using var client = EncryptedClient((ushort)_server.Manager.LocalPort, ServerName, _authority.AuthorityPem);
+            Assert.True(client.Manager.StartClient());
+            Until(() => client.Manager.IsConnectedClient && _server.Connected.Count == 1, _server, client);
+
+            var stream = idle[^1].GetStream();
+            stream.ReadTimeout = (int)(TlsKeyServerFirstBytes + TimeSpan.FromSeconds(3)).TotalMilliseconds;
+            Assert.Equal(0, stream.Read(new byte[1]));
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
+    }
+
+    private static readonly TimeSpan TlsKeyServerFirstBytes = Wrenfold.Engine.Networking.Security.TlsKeyServer.FirstBytesTimeout;
+
+    public static TheoryData<string, string> BadSecrets => new()
+    {
+        { "damaged key", "could not be read" },
+        { "key of another certificate", "does not belong to its certificate" },
+        { "encrypted key", "encrypted with a password" },
+        { "damaged certificate", "no readable certificate" },
+        { "no key at all", "no readable private key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSecrets))]
+    public void Bad_server_secrets_fail_the_start_cleanly_without_showing_the_key(string what, string told)
     {
         var (certificate, key) = _authority.IssueServer(ServerName);
-        var damaged = key.Replace("PRIVATE KEY", "PRIVATE KEX");
-        using var server = Server(transport =>
+        var (_, otherKey) = _authority.IssueServer(ServerName);
+        var (certificateText, keyText) = what switch
         {
-            transport.UseEncryption = true;
-            transport.SetServerSecrets(certificate, damaged);
-        });
+            // Valid base64 whose DER lost its first bytes.
+            "damaged key" => (certificate, key.Remove(key.IndexOf('\n') + 1, 8)),
+            "key of another certificate" => (certificate, otherKey),
+            "encrypted key" => (certificate, Encrypt(key)),
+            "damaged certificate" => (certificate.Replace("MII", "M!I", StringComparison.Ordinal), key),
+            _ => (certificate, "pas de clé"),
+        };
+        var port = FreePort();
+        using var server = new NetPeerRecorder(Transport(port, certificateText, keyText));
+
         Assert.False(server.Manager.StartServer());
         Assert.False(server.Manager.IsListening);
-        var secret = key.Split('\n')[1];
-        Assert.NotEmpty(server.Warnings);
-        Assert.DoesNotContain(server.Warnings, w => w.Contains(secret, StringComparison.Ordinal));
+        Assert.Contains(server.Warnings, w => w.Contains(told, StringComparison.Ordinal));
+        foreach (var line in key.Split('\n').Concat(otherKey.Split('\n')).Where(l => l.Length > 20))
+            Assert.DoesNotContain(server.Warnings, w => w.Contains(line, StringComparison.Ordinal));
+        // Nothing was left listening: the same port starts at once with good secrets.
+        using var good = new NetPeerRecorder(Transport(port, certificate, key));
+        Assert.True(good.Manager.StartServer());
+    }
+
+    private static UdpTransport Transport(ushort port, string certificate, string key)
+    {
+        var transport = new UdpTransport { UseEncryption = true };
+        transport.SetConnectionData("127.0.0.1", port, "127.0.0.1");
+        transport.SetServerSecrets(certificate, key);
+        return transport;
+    }
+
+    private static string Encrypt(string keyPem)
+    {
+        using var key = ECDsa.Create();
+        key.ImportFromPem(keyPem);
+        return key.ExportEncryptedPkcs8PrivateKeyPem("mot de passe", new PbeParameters(PbeEncryptionAlgorithm.Aes256Cbc, HashAlgorithmName.SHA256, 100_000));
+    }
+
+    private static ushort FreePort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     public void Dispose()

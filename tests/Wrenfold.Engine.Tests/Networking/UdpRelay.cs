@@ -40,6 +40,9 @@ internal sealed class UdpRelay : IDisposable
     /// <summary>While set, nothing passes either way.</summary>
     public volatile bool Swallow;
 
+    /// <summary>Runs on the first client datagram just before it is forwarded, so that a copy can overtake it.</summary>
+    public Action<byte[]>? BeforeFirstToServer { get; set; }
+
     /// <summary>Client-to-server datagrams forwarded so far.</summary>
     public int ForwardedToServer { get; private set; }
 
@@ -82,10 +85,13 @@ internal sealed class UdpRelay : IDisposable
             }
             var datagram = buffer.AsSpan(0, received.ReceivedBytes).ToArray();
             IPEndPoint? target;
+            Action<byte[]>? beforeFirst = null;
             lock (_lock)
             {
                 if (fromClient)
                 {
+                    if (_lastToServer is null)
+                        beforeFirst = BeforeFirstToServer;
                     _client = (IPEndPoint)received.RemoteEndPoint;
                     _lastToServer = datagram;
                     ForwardedToServer++;
@@ -94,6 +100,7 @@ internal sealed class UdpRelay : IDisposable
             }
             if (Swallow || target is null)
                 continue;
+            beforeFirst?.Invoke(datagram);
             try
             {
                 (fromClient ? _back : _front).SendTo(datagram, target);

@@ -4,6 +4,7 @@ using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Game.Tests.Scripting;
+using Wrenfold.World.Resources;
 
 namespace Wrenfold.Game.Tests.Content;
 
@@ -83,7 +84,7 @@ public sealed class PlayerCharacterTests : IDisposable
             var look = new Vector2(1, MathF.Sin(t * 1.3f));
             _script.Step(() => pad.SetSticks(walk, look));
             var eye = _player.Camera.Transform.Position;
-            Assert.False(physics.CheckSphere(eye, 0.2f, CameraObstacles.Mask), $"{spot}: the camera is inside something at {eye}, frame {frame}");
+            Assert.False(physics.CheckSphere(eye, 0.2f, WorldLayers.CameraMask), $"{spot}: the camera is inside something at {eye}, frame {frame}");
             Assert.InRange(GroundGap, -0.05f, 0.35f);
             lowest = MathF.Min(lowest, eye.Y - Terrain.Height(eye.X, eye.Z));
         }
@@ -97,12 +98,12 @@ public sealed class PlayerCharacterTests : IDisposable
         var tree = _script.Scene.FindObject("Arbre 9")!;
         var crown = tree.FindChild("Feuillage")!.FindChild("Houppier")!;
         var box = crown.GetComponent<BoxCollider>()!;
-        Assert.Equal(CameraObstacles.Layer, crown.Layer);
+        Assert.Equal(WorldLayers.CameraOnly, crown.Layer);
         // Above the head of a character walking under it, lifted by a step.
         var bottom = crown.Transform.TransformPoint(box.Center).Y - (box.Size.Y / 2) - tree.Transform.Position.Y;
         Assert.True(bottom > PlayerCharacter.Height + 0.3f, $"the crown starts {bottom} m up");
 
-        var node = tree.GetComponent<Wrenfold.World.Resources.ResourceNodeView>()!;
+        var node = tree.GetComponent<ResourceNodeView>()!;
         while (node.Remaining > 0)
             Assert.True(node.TryHarvest(out _));
         _script.Frames(1);

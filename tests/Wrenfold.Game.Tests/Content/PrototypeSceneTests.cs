@@ -14,6 +14,7 @@ public sealed class PrototypeSceneTests
     public void The_scene_holds_ten_distinct_trees_one_sawmill_a_sun_and_a_camera()
     {
         using var host = new TestHost(GameScenes.Register);
+        GameResources.Register(host.Runtime.Resources);
         var scene = host.Load("Wrenfold_Prototype");
         host.Frames(3);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == Engine.Platform.LogLevel.Error);
@@ -48,6 +49,7 @@ public sealed class PrototypeSceneTests
     public void Every_tree_fells_onto_the_authored_ground_and_the_sawmill_releases_beside_itself()
     {
         using var host = new TestHost(GameScenes.Register);
+        GameResources.Register(host.Runtime.Resources);
         var scene = host.Load("Wrenfold_Prototype");
         host.Frame();
         var trees = new List<ResourceNodeView>();

@@ -44,6 +44,77 @@ public sealed class LocalPlayerInputTests : IDisposable
         Assert.True(_input.Ready);
     }
 
+    /// <summary>Every pulse the source reports this frame, by the name of its property.</summary>
+    private string[] Pulses() =>
+    [
+        .. new (string Name, bool Fired)[]
+        {
+            ("Interact", _input.InteractPressed), ("Drop", _input.DropPressed), ("Withdraw", _input.WithdrawPressed),
+            ("BuildToggle", _input.BuildTogglePressed), ("BuildRotate", _input.BuildRotatePressed),
+            ("BuildSnap", _input.BuildSnapPressed), ("BuildCancel", _input.BuildCancelPressed),
+            ("BuildNext", _input.BuildNextPressed), ("BuildAnchors", _input.BuildAnchorsPressed),
+            ("BuildMove", _input.BuildMovePressed), ("BuildRemove", _input.BuildRemovePressed),
+            ("Save", _input.SavePressed), ("Load", _input.LoadPressed), ("CartToggle", _input.CartTogglePressed),
+        }.Where(p => p.Fired).Select(p => p.Name),
+    ];
+
+    public static TheoryData<Key, string[]> KeyPulses => new()
+    {
+        { Key.E, ["Interact"] },
+        { Key.F, ["Drop"] },
+        { Key.R, ["Withdraw", "BuildRotate"] },
+        { Key.B, ["BuildToggle"] },
+        { Key.G, ["BuildSnap"] },
+        { Key.Escape, ["BuildCancel"] },
+        { Key.Tab, ["BuildNext"] },
+        { Key.H, ["BuildAnchors"] },
+        { Key.T, ["BuildMove"] },
+        { Key.Delete, ["BuildRemove"] },
+        { Key.F5, ["Save"] },
+        { Key.F9, ["Load"] },
+        { Key.C, ["CartToggle"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyPulses))]
+    public void Each_key_pulses_its_commands_once(Key key, string[] expected)
+    {
+        _script.Step(() => Keyboard.Press(key));
+        Assert.Equal(expected, Pulses());
+        _script.Frames(1);
+        Assert.Empty(Pulses());
+    }
+
+    public static TheoryData<GamepadButton, string[]> ButtonPulses => new()
+    {
+        { GamepadButton.South, ["Interact"] },
+        { GamepadButton.East, ["Drop", "BuildCancel"] },
+        { GamepadButton.West, ["Withdraw"] },
+        { GamepadButton.North, ["BuildNext"] },
+        { GamepadButton.Start, ["BuildToggle"] },
+        { GamepadButton.RightShoulder, ["BuildRotate"] },
+        { GamepadButton.LeftShoulder, ["BuildSnap"] },
+        { GamepadButton.DpadUp, ["CartToggle"] },
+        { GamepadButton.DpadDown, [] },
+        { GamepadButton.Select, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonPulses))]
+    public void Each_gamepad_button_pulses_its_commands_once(GamepadButton button, string[] expected)
+    {
+        var pad = _script.Input.Gamepad;
+        _script.Step(() =>
+        {
+            pad.SetConnected(true);
+            pad.SetButton(button, true);
+        });
+        Assert.Equal(expected, Pulses());
+        Assert.Equal(button == GamepadButton.South, _input.InteractHeld);
+        _script.Frames(1);
+        Assert.Empty(Pulses());
+    }
+
     public static TheoryData<Key[], Vector2, Vector2> MovementCases => new()
     {
         { [Key.W], new Vector2(0, 1), new Vector2(0, 1) },

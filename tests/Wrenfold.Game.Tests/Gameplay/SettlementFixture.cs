@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wrenfold.Characters;
 using Wrenfold.Content;
+using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Game.Tests.Scripting;
 using Wrenfold.Gameplay.Resources;
@@ -19,9 +20,10 @@ internal sealed class SettlementFixture : IDisposable
     /// <summary>Ten trees of three logs of 2 kg.</summary>
     public const long TotalMassGrams = 10 * 3 * 2000;
 
-    public SettlementFixture()
+    /// <param name="options">A command line or other engine settings for the scene's host.</param>
+    public SettlementFixture(EngineOptions? options = null)
     {
-        Script = SceneScript.Load();
+        Script = SceneScript.Load(options: options);
         var scene = Script.Scene;
         var player = scene.Services.Get<PlayerCharacter>()!;
         Character = player.Root;

@@ -12,9 +12,10 @@ namespace Wrenfold.Game.Tests.Scripting;
 /// </summary>
 internal sealed class SceneScript : IDisposable
 {
-    private SceneScript(string? sceneName)
+    private SceneScript(string? sceneName, EngineOptions? options)
     {
-        Host = new TestHost(GameScenes.Register);
+        Host = new TestHost(GameScenes.Register, options);
+        GameResources.Register(Host.Runtime.Resources);
         Scene = sceneName is null ? Host.LoadEmpty() : Host.Load(sceneName);
     }
 
@@ -24,11 +25,14 @@ internal sealed class SceneScript : IDisposable
 
     public InputSystem Input => Host.Input;
 
-    /// <summary>The game's scene of that name, built by its real builder (the single-player scene by default).</summary>
-    public static SceneScript Load(string sceneName = GameScenes.Prototype) => new(sceneName);
+    /// <summary>
+    /// The game's scene of that name, built by its real builder (the single-player scene by default), with the
+    /// game's resources registered as the program does, and optionally a command line or other settings.
+    /// </summary>
+    public static SceneScript Load(string sceneName = GameScenes.Prototype, EngineOptions? options = null) => new(sceneName, options);
 
     /// <summary>An empty scene, for components set up by the test.</summary>
-    public static SceneScript Empty() => new(null);
+    public static SceneScript Empty() => new(null, null);
 
     public SceneScript Step(Action action)
     {

@@ -22,6 +22,9 @@ internal struct ReplayWindow
         return age < Size && (_seen & (UInt128.One << (int)age)) == UInt128.Zero;
     }
 
+    /// <summary>True when <paramref name="counter"/> is above every counter accepted so far.</summary>
+    public readonly bool IsNewest(ulong counter) => !_any || counter > _highest;
+
     /// <summary>Marks <paramref name="counter"/> seen; call only after <see cref="IsFresh"/> and authentication.</summary>
     public void Accept(ulong counter)
     {

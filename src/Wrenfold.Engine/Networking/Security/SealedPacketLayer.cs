@@ -10,19 +10,26 @@ namespace Wrenfold.Engine.Networking.Security;
 /// <summary>
 /// Seals every datagram the transport sends and opens every one it receives (see README.md for what
 /// this guarantees). Anything that does not authenticate under a live session — plain text, forged,
-/// damaged, replayed, or sent from another address than the session's — is dropped before the
-/// transport parses it. The transport calls in from its socket and logic threads.
+/// damaged, replayed, sent from another IP than the one that fetched the session, or from an address
+/// another session holds — is dropped before the transport parses it. The transport calls in from its
+/// socket and logic threads; the manager from its own.
 /// </summary>
 internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
 {
-    /// <summary>Sessions a server holds at once, handed out or in use; more TLS handshakes are refused.</summary>
+    /// <summary>Sessions a server holds at once outside <see cref="SessionState.Closed"/>; more TLS handshakes are refused.</summary>
     public const int MaxSessions = 256;
+
+    /// <summary>Sessions not yet approved that one IP address may hold; its further handshakes are refused.</summary>
+    public const int MaxPendingPerAddress = 4;
+
+    /// <summary>Authentic datagrams from one address before its connection request is considered (see README.md).</summary>
+    public const int ConfirmingDatagrams = 2;
 
     private const int ScratchBytes = 65536 + SealedSession.Overhead;
 
-    // A session handed out over TLS must be used within this time; a closed one lingers briefly so
-    // that the last disconnect datagrams still get sealed.
-    private static readonly long UnusedLifetime = Stopwatch.Frequency * 30;
+    // A session must become an approved connection within this time of its handshake; a closed one
+    // lingers briefly so that the last disconnect or refusal datagrams still get sealed.
+    private static readonly long PendingLifetime = Stopwatch.Frequency * 10;
     private static readonly long ClosedLifetime = Stopwatch.Frequency * 2;
 
     [ThreadStatic] private static byte[]? t_scratch;
@@ -40,32 +47,76 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     /// <summary>Received datagrams refused so far.</summary>
     public long DroppedDatagrams => Interlocked.Read(ref _dropped);
 
-    /// <summary>Server: draws a new session, or returns null when <see cref="MaxSessions"/> are held.</summary>
-    public SessionKeys? CreateSession()
+    /// <summary>
+    /// Server: draws a new session for a client at <paramref name="origin"/>, or returns null when
+    /// <see cref="MaxSessions"/> are held or that address already holds <see cref="MaxPendingPerAddress"/> unapproved ones.
+    /// </summary>
+    public SessionKeys? CreateSession(IPAddress origin)
     {
+        origin = EndPointKey.Normalize(origin);
         Sweep();
-        if (_sessions.Count >= MaxSessions)
-            return null;
         Span<byte> idBytes = stackalloc byte[4];
-        while (true)
+        lock (_bindLock)
         {
-            RandomNumberGenerator.Fill(idBytes);
-            var id = BinaryPrimitives.ReadUInt32LittleEndian(idBytes);
-            if (id == 0 || _sessions.ContainsKey(id))
-                continue;
-            var keys = SessionKeys.Create(id);
-            var session = new SealedSession(keys, isServer: true) { ExpiresAt = Stopwatch.GetTimestamp() + UnusedLifetime };
-            if (_sessions.TryAdd(id, session))
-                return keys;
-            session.Dispose();
+            var held = 0;
+            var pendingHere = 0;
+            foreach (var session in _sessions.Values)
+            {
+                if (session.State is SessionState.Closed)
+                    continue;
+                held++;
+                if (session.State is not SessionState.Live && origin.Equals(session.Origin))
+                    pendingHere++;
+            }
+            if (held >= MaxSessions || pendingHere >= MaxPendingPerAddress)
+                return null;
+            while (true)
+            {
+                RandomNumberGenerator.Fill(idBytes);
+                var id = BinaryPrimitives.ReadUInt32LittleEndian(idBytes);
+                if (id == 0 || _sessions.ContainsKey(id))
+                    continue;
+                var keys = SessionKeys.Create(id);
+                var session = new SealedSession(keys, isServer: true, origin) { ExpiresAt = Stopwatch.GetTimestamp() + PendingLifetime };
+                if (_sessions.TryAdd(id, session))
+                    return keys;
+                session.Dispose();
+            }
         }
     }
 
-    /// <summary>Server: the connection at <paramref name="peer"/> is over; its session goes shortly after.</summary>
-    public void Close(IPEndPoint peer)
+    /// <summary>Server: the session that holds <paramref name="peer"/> and has not ended, if any.</summary>
+    public SealedSession? SessionAt(IPEndPoint peer) =>
+        _byPeer.TryGetValue(EndPointKey.Of(peer), out var session) && session.State is SessionState.Pending or SessionState.Live ? session : null;
+
+    /// <summary>
+    /// Server: enough authentic datagrams came from the session's address that it is the client's own,
+    /// not one a copied first datagram was sent from (a copy cannot bring a second, fresh counter).
+    /// </summary>
+    public static bool IsConfirmed(SealedSession session) => session.PeerDatagrams >= ConfirmingDatagrams;
+
+    /// <summary>Server: the session's connection is approved; its address binding is final and it no longer expires.</summary>
+    public void Approve(SealedSession session)
     {
-        if (_byPeer.TryGetValue(EndPointKey.Of(peer), out var session))
+        lock (_bindLock)
+        {
+            if (session.State is not SessionState.Pending)
+                return;
+            session.State = SessionState.Live;
+            session.ExpiresAt = long.MaxValue;
+        }
+    }
+
+    /// <summary>Server: the session's connection ended or was refused; it leaves every cap now and is forgotten shortly after.</summary>
+    public void Close(SealedSession session)
+    {
+        lock (_bindLock)
+        {
+            if (session.State is SessionState.Closed)
+                return;
+            session.State = SessionState.Closed;
             session.ExpiresAt = Stopwatch.GetTimestamp() + ClosedLifetime;
+        }
     }
 
     /// <summary>Server: forgets expired sessions.</summary>
@@ -79,8 +130,12 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
         {
             if (session.ExpiresAt > now || !_sessions.TryRemove(id, out _))
                 continue;
-            if (session.Peer is { } peer)
-                _byPeer.TryRemove(new KeyValuePair<EndPointKey, SealedSession>(peer, session));
+            lock (_bindLock)
+            {
+                session.State = SessionState.Closed;
+                if (session.Peer is { } peer)
+                    _byPeer.TryRemove(new KeyValuePair<EndPointKey, SealedSession>(peer, session));
+            }
             session.Dispose();
         }
     }
@@ -142,27 +197,51 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
         if (!_sessions.TryGetValue(BinaryPrimitives.ReadUInt32LittleEndian(datagram), out var session))
             return -1;
         var from = EndPointKey.Of(endPoint);
-        if (session.Peer is { } peer && peer != from)
+        if (!from.Address.Equals(session.Origin))
             return -1;
-        var opened = session.Open(datagram);
-        if (opened >= 0 && session.Peer is null && !Bind(session, from))
+        var state = session.State;
+        if (session.Peer == from && state is not SessionState.Issued)
+        {
+            var opened = session.Open(datagram, out _);
+            if (opened >= 0 && state is SessionState.Pending)
+                CountPending(session, from);
+            return opened;
+        }
+        // Binding to a new address happens only before approval, and only to a free address.
+        if (state is SessionState.Live or SessionState.Closed || !IsFree(from, session))
             return -1;
-        return opened;
+        var length = session.Open(datagram, out var newest);
+        // A copy of an earlier datagram may not move the binding: only a fresh counter does.
+        if (length < 0 || !newest || !Bind(session, from))
+            return -1;
+        return length;
     }
+
+    private bool IsFree(EndPointKey from, SealedSession session) =>
+        !_byPeer.TryGetValue(from, out var owner) || owner == session || owner.State is SessionState.Closed;
 
     private bool Bind(SealedSession session, EndPointKey from)
     {
         lock (_bindLock)
         {
-            if (session.Peer is { } peer)
-                return peer == from;
+            if (session.State is not (SessionState.Issued or SessionState.Pending) || !IsFree(from, session))
+                return false;
+            if (session.Peer is { } previous)
+                _byPeer.TryRemove(new KeyValuePair<EndPointKey, SealedSession>(previous, session));
             session.Peer = from;
-            session.ExpiresAt = long.MaxValue;
-            // A client that reconnects from the same address replaces its old session.
-            if (_byPeer.TryGetValue(from, out var old))
-                old.ExpiresAt = Stopwatch.GetTimestamp() + ClosedLifetime;
+            session.PeerDatagrams = 1;
+            session.State = SessionState.Pending;
             _byPeer[from] = session;
             return true;
+        }
+    }
+
+    private void CountPending(SealedSession session, EndPointKey from)
+    {
+        lock (_bindLock)
+        {
+            if (session.Peer == from && session.PeerDatagrams < ConfirmingDatagrams)
+                session.PeerDatagrams++;
         }
     }
 
@@ -173,6 +252,6 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
             return -1;
         if (BinaryPrimitives.ReadUInt32LittleEndian(datagram) != session.Id)
             return -1;
-        return session.Open(datagram);
+        return session.Open(datagram, out _);
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Net;
 using System.Security.Cryptography;
 
 namespace Wrenfold.Engine.Networking.Security;
@@ -25,19 +26,29 @@ internal sealed class SealedSession : IDisposable
     private long _sent;
     private bool _disposed;
 
-    public SealedSession(SessionKeys keys, bool isServer)
+    public SealedSession(SessionKeys keys, bool isServer, IPAddress? origin = null)
     {
         Id = keys.Id;
+        Origin = origin;
         _seal = new AesGcm(isServer ? keys.ServerToClient : keys.ClientToServer, TagBytes);
         _open = new AesGcm(isServer ? keys.ClientToServer : keys.ServerToClient, TagBytes);
     }
 
     public uint Id { get; }
 
-    /// <summary>Server: the one client address allowed to use this session, fixed by its first authentic datagram.</summary>
+    /// <summary>Server: the IP address that fetched the keys over TLS; datagrams from any other IP are refused.</summary>
+    public IPAddress? Origin { get; }
+
+    /// <summary>Server: where the session stands; changed under the layer's binding lock.</summary>
+    public SessionState State { get; set; }
+
+    /// <summary>Server: the client address the session is bound to, once an authentic datagram came from it.</summary>
     public EndPointKey? Peer { get; set; }
 
-    /// <summary>Stopwatch time after which the server forgets the session.</summary>
+    /// <summary>Server: authentic datagrams received from <see cref="Peer"/> since it was bound.</summary>
+    public int PeerDatagrams { get; set; }
+
+    /// <summary>Stopwatch time after which the server forgets the session (unused while <see cref="SessionState.Live"/>).</summary>
     public long ExpiresAt { get; set; }
 
     /// <summary>Seals <paramref name="plain"/> into <paramref name="output"/>; returns the sealed length, or 0 to drop.</summary>
@@ -64,10 +75,12 @@ internal sealed class SealedSession : IDisposable
 
     /// <summary>
     /// Authenticates and decrypts <paramref name="datagram"/> in place, the plain text moved to its start.
-    /// Returns the plain length, or -1 for a forged, damaged or replayed datagram.
+    /// Returns the plain length, or -1 for a forged, damaged or replayed datagram; <paramref name="newest"/>
+    /// tells whether its counter is above all accepted before.
     /// </summary>
-    public int Open(Span<byte> datagram)
+    public int Open(Span<byte> datagram, out bool newest)
     {
+        newest = false;
         if (datagram.Length < Overhead)
             return -1;
         var header = datagram[..HeaderBytes];
@@ -78,6 +91,7 @@ internal sealed class SealedSession : IDisposable
         {
             if (_disposed || !_window.IsFresh(counter))
                 return -1;
+            var isNewest = _window.IsNewest(counter);
             Span<byte> nonce = stackalloc byte[12];
             BinaryPrimitives.WriteUInt64LittleEndian(nonce, counter);
             try
@@ -89,6 +103,7 @@ internal sealed class SealedSession : IDisposable
                 return -1;
             }
             _window.Accept(counter);
+            newest = isNewest;
         }
         body.CopyTo(datagram);
         return plainLength;

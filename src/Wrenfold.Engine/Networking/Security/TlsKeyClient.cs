@@ -67,6 +67,13 @@ internal static class TlsKeyClient
         }
     }
 
+    private static bool IsAuthority(X509Certificate certificate)
+    {
+        using var owned = certificate is X509Certificate2 ? null : new X509Certificate2(certificate);
+        var leaf = certificate as X509Certificate2 ?? owned!;
+        return leaf.Extensions.OfType<X509BasicConstraintsExtension>().Any(constraints => constraints.CertificateAuthority);
+    }
+
     /// <summary>Null when the server's certificate is acceptable, else the refusal's reason.</summary>
     private static string? Check(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors, X509Certificate2Collection? authorities)
     {
@@ -74,6 +81,9 @@ internal static class TlsKeyClient
             return DisconnectReasons.UntrustedCertificate;
         if ((errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0)
             return DisconnectReasons.ServerNameMismatch;
+        // A server whose certificate is itself an authority could issue certificates for other servers' names.
+        if (IsAuthority(certificate))
+            return DisconnectReasons.UntrustedCertificate;
         if (authorities is null)
             return errors == SslPolicyErrors.None ? null : DisconnectReasons.UntrustedCertificate;
 

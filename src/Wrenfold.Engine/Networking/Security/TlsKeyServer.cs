@@ -2,26 +2,34 @@ using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Authentication;
-using System.Security.Cryptography.X509Certificates;
+using System.Security.Cryptography;
 
 namespace Wrenfold.Engine.Networking.Security;
 
 /// <summary>
 /// Server side of the key exchange: a TLS listener on the TCP port of the game's UDP port number. Each
-/// client that completes the handshake gets one fresh session record and the connection closes.
+/// client that completes the handshake gets one fresh session record, bound to its IP address, and
+/// the connection closes. Idle or slow connections cannot hold the port: see README.md for the limits.
 /// </summary>
 internal sealed class TlsKeyServer : IDisposable
 {
-    /// <summary>A handshake that takes longer is abandoned, so idle connections cannot hold a slot.</summary>
-    public static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>A client must send its first bytes within this time of connecting.</summary>
+    public static readonly TimeSpan FirstBytesTimeout = TimeSpan.FromSeconds(2);
 
-    private const int ConcurrentHandshakes = 16;
+    /// <summary>A handshake that takes longer is abandoned, so slow connections cannot hold a slot.</summary>
+    public static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Handshakes run at once; a connection waits up to <see cref="SlotWait"/> for one before it is refused.</summary>
+    public const int ConcurrentHandshakes = 32;
+
+    public static readonly TimeSpan SlotWait = TimeSpan.FromSeconds(1);
 
     private readonly TcpListener _listener;
     private readonly SslStreamCertificateContext _certificate;
     private readonly SealedPacketLayer _layer;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _slots = new(ConcurrentHandshakes);
+    private readonly HandshakeAdmission _admission = new();
 
     private TlsKeyServer(TcpListener listener, SslStreamCertificateContext certificate, SealedPacketLayer layer)
     {
@@ -30,13 +38,9 @@ internal sealed class TlsKeyServer : IDisposable
         _layer = layer;
     }
 
-    /// <summary>
-    /// Starts listening. Raises <see cref="System.Security.Cryptography.CryptographicException"/> for
-    /// unusable certificate or key text and <see cref="SocketException"/> when the port is taken.
-    /// </summary>
-    public static TlsKeyServer Start(IPAddress address, int port, string certificatePem, string privateKeyPem, SealedPacketLayer layer)
+    /// <summary>Starts listening with a loaded certificate; raises <see cref="SocketException"/> when the port is taken.</summary>
+    public static TlsKeyServer Start(IPAddress address, int port, SslStreamCertificateContext certificate, SealedPacketLayer layer)
     {
-        var certificate = LoadCertificate(certificatePem, privateKeyPem);
         var listener = new TcpListener(address, port);
         if (address.Equals(IPAddress.IPv6Any))
             listener.Server.DualMode = true;
@@ -50,20 +54,6 @@ internal sealed class TlsKeyServer : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
-    }
-
-    private static SslStreamCertificateContext LoadCertificate(string certificatePem, string privateKeyPem)
-    {
-        var leaf = X509Certificate2.CreateFromPem(certificatePem, privateKeyPem);
-        var all = new X509Certificate2Collection();
-        all.ImportFromPem(certificatePem);
-        var intermediates = new X509Certificate2Collection();
-        foreach (var certificate in all)
-        {
-            if (certificate.Thumbprint != leaf.Thumbprint)
-                intermediates.Add(certificate);
-        }
-        return SslStreamCertificateContext.Create(leaf, intermediates, offline: true);
     }
 
     private async Task AcceptLoop()
@@ -81,46 +71,29 @@ internal sealed class TlsKeyServer : IDisposable
                     return;
                 continue;
             }
-            if (!_slots.Wait(0))
+            if (client.Client.RemoteEndPoint is not IPEndPoint { Address: var origin } || !_admission.TryEnter(origin, out var delay))
             {
                 client.Dispose();
                 continue;
             }
-            _ = Serve(client);
+            _ = Serve(client, origin, delay);
         }
     }
 
-    private async Task Serve(TcpClient client)
+    private async Task Serve(TcpClient client, IPAddress origin, TimeSpan delay)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        timeout.CancelAfter(HandshakeTimeout);
+        var slot = false;
         try
         {
             using (client)
-            await using (var tls = new SslStream(client.GetStream()))
             {
-                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
-                {
-                    ServerCertificateContext = _certificate,
-                    ClientCertificateRequired = false,
-                    EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
-                }, timeout.Token).ConfigureAwait(false);
-                var keys = _layer.CreateSession();
-                if (keys is null)
+                if (delay > TimeSpan.Zero)
+                    await Task.Delay(delay, _stop.Token).ConfigureAwait(false);
+                if (!await FirstBytesArrive(client.Client).ConfigureAwait(false))
                     return;
-                var record = new byte[SessionKeys.WireBytes];
-                try
-                {
-                    keys.Write(record);
-                    await tls.WriteAsync(record, timeout.Token).ConfigureAwait(false);
-                    await tls.FlushAsync(timeout.Token).ConfigureAwait(false);
-                    await tls.ShutdownAsync().ConfigureAwait(false);
-                }
-                finally
-                {
-                    System.Security.Cryptography.CryptographicOperations.ZeroMemory(record);
-                    keys.Clear();
-                }
+                slot = await _slots.WaitAsync(SlotWait, _stop.Token).ConfigureAwait(false);
+                if (slot)
+                    await Handshake(client, origin).ConfigureAwait(false);
             }
         }
         catch (Exception exception) when (exception is IOException or AuthenticationException or OperationCanceledException or SocketException or ObjectDisposedException)
@@ -129,7 +102,46 @@ internal sealed class TlsKeyServer : IDisposable
         }
         finally
         {
-            _slots.Release();
+            if (slot)
+                _slots.Release();
+            _admission.Leave(origin);
+        }
+    }
+
+    private async Task<bool> FirstBytesArrive(Socket socket)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        timeout.CancelAfter(FirstBytesTimeout);
+        var probe = new byte[1];
+        return await socket.ReceiveAsync(probe, SocketFlags.Peek, timeout.Token).ConfigureAwait(false) > 0;
+    }
+
+    private async Task Handshake(TcpClient client, IPAddress origin)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        timeout.CancelAfter(HandshakeTimeout);
+        await using var tls = new SslStream(client.GetStream());
+        await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
+        {
+            ServerCertificateContext = _certificate,
+            ClientCertificateRequired = false,
+            EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+        }, timeout.Token).ConfigureAwait(false);
+        var keys = _layer.CreateSession(origin);
+        if (keys is null)
+            return;
+        var record = new byte[SessionKeys.WireBytes];
+        try
+        {
+            keys.Write(record);
+            await tls.WriteAsync(record, timeout.Token).ConfigureAwait(false);
+            await tls.FlushAsync(timeout.Token).ConfigureAwait(false);
+            await tls.ShutdownAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(record);
+            keys.Clear();
         }
     }
 }

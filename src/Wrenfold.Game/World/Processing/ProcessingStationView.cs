@@ -107,32 +107,12 @@ public sealed class ProcessingStationView : ResourceTarget
         if ((input ? state.InputQuantity : state.OutputQuantity) == 0)
             return false;
 
-        result = StationResult.DestinationFull;
-        var template = input ? inputPilePrefab : outputPilePrefab;
-        // A missing template, or one without resource, has no lot to offer: the station keeps that side.
-        if (template is not { resource: not null })
+        result = ReleaseLot(input ? inputPilePrefab : outputPilePrefab, input ? state.Recipe.Input : state.Recipe.Output, ReleasePosition,
+            placementMask, StationResult.DestinationFull, StationResult.WrongResource, (State: state, Input: input),
+            static (s, lot) => s.Input ? s.State.TryWithdrawInputInto(lot) : s.State.TryCollectOutputInto(lot), out pile);
+        if (result != StationResult.Success)
             return false;
-        var anchor = ReleasePosition;
-        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, template.PlacementRadius, template.PlacementHeight,
-                placementMask, out var spot))
-            return false;
-
-        var copy = WorldObjects.Instantiate(template, SceneObject.Parent, Scene!, spot);
-        if (copy.Resource.Matches(input ? state.Recipe.Input : state.Recipe.Output))
-        {
-            result = input ? state.TryWithdrawInputInto(copy.Contents) : state.TryCollectOutputInto(copy.Contents);
-            if (result == StationResult.Success)
-            {
-                pile = copy;
-                RefreshPresentation();
-                return true;
-            }
-        }
-        else
-        {
-            result = StationResult.WrongResource;
-        }
-        WorldObjects.Discard(copy.SceneObject);
-        return false;
+        RefreshPresentation();
+        return true;
     }
 }

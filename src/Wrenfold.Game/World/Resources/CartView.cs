@@ -171,22 +171,12 @@ public sealed class CartView : ResourceTarget
         if (State.Count == 0)
             return CartResult.Empty;
 
-        var template = TemplateFor(0);
-        var drop = Transform.TransformPoint(UnloadPoint);
-        if (!ResourceDropPlacement.TryFind(Scene!, drop, drop, template.PlacementRadius, template.PlacementHeight, WorldLayers.SolidMask, out var spot))
-            return CartResult.DestinationFull;
-        var half = new Vector3(template.PlacementRadius, template.PlacementHeight / 2, template.PlacementRadius);
-        if (WorldPhysics.Of(Scene).AnyOverlap(spot + new Vector3(0, template.PlacementHeight / 2, 0), half, Quaternion.Identity, WorldLayers.CarriedMask))
-            return CartResult.DestinationFull;
-
-        var copy = WorldObjects.Instantiate(template, SceneObject.Parent, Scene!, spot);
-        var result = State.TryUnload(actorId, 0, copy.Contents);
-        if (result != CartResult.Success)
-        {
-            WorldObjects.Discard(copy.SceneObject);
-            return result;
-        }
-        RefreshCargoVisuals();
+        // Nor on a carried lot or a co-op body standing there.
+        var result = ReleaseLot(TemplateFor(0), State.GetLot(0).Resource, Transform.TransformPoint(UnloadPoint), WorldLayers.SolidMask,
+            CartResult.DestinationFull, CartResult.WrongResource, (State, Actor: actorId),
+            static (s, lot) => s.State.TryUnload(s.Actor, 0, lot), out _, keepClearOf: WorldLayers.CarriedMask);
+        if (result == CartResult.Success)
+            RefreshCargoVisuals();
         return result;
     }
 

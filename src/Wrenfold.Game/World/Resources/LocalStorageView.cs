@@ -38,20 +38,13 @@ public sealed class LocalStorageView : ResourceTarget
         if (state.Quantity == 0)
             return false;
 
-        result = StorageResult.DestinationFull;
-        // A scene that lost its template or anchor has nowhere to put the lot: the chest keeps it.
-        if (pilePrefab is not { resource: not null } || release is null)
-            return false;
-        var anchor = release.Transform.Position;
-        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, pilePrefab.PlacementRadius, pilePrefab.PlacementHeight, WorldLayers.SolidMask,
-                out var spot))
-            return false;
-        var copy = WorldObjects.Instantiate(pilePrefab, SceneObject.Parent, Scene!, spot);
-        result = state.TryWithdraw(actorId, copy.Contents);
-        if (result == StorageResult.Success)
-            return true;
-        WorldObjects.Discard(copy.SceneObject);
-        return false;
+        // A scene that lost its release spot, or a template that does not hold the chest's planks, has nowhere
+        // to put the lot: the chest keeps it.
+        result = release is null
+            ? StorageResult.DestinationFull
+            : ReleaseLot(pilePrefab, state.Resource, release.Transform.Position, WorldLayers.SolidMask, StorageResult.DestinationFull,
+                StorageResult.DestinationFull, (State: state, Actor: actorId), static (s, lot) => s.State.TryWithdraw(s.Actor, lot), out _);
+        return result == StorageResult.Success;
     }
 
     /// <summary>Replaces the store by one of the same owner, resource and capacity holding exactly <paramref name="quantity"/>.</summary>

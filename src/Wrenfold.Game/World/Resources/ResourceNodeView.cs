@@ -44,21 +44,14 @@ public sealed class ResourceNodeView : ResourceTarget
     {
         pile = null;
         var reserve = Reserve;
-        // A yield template without resource could hold no wood: refused before anything is created.
-        if (reserve.Remaining <= 0 || yieldPrefab is not { resource: not null })
+        if (reserve.Remaining <= 0)
             return false;
         var anchor = (dropAnchor ?? SceneObject).Transform.Position;
-        if (!ResourceDropPlacement.TryFind(Scene!, anchor, anchor, yieldPrefab.PlacementRadius, yieldPrefab.PlacementHeight,
-                placementMask, out var spot))
+        var result = ReleaseLot(yieldPrefab, reserve.Resource, anchor, placementMask, ResourceResult.SlotCapacityExceeded,
+            ResourceResult.ResourceMismatch, (Reserve: reserve, Units: Math.Min(unitsPerHarvest, reserve.Remaining)),
+            static (s, lot) => s.Reserve.TryHarvestTo(lot, s.Units), out var copy);
+        if (result != ResourceResult.Success)
             return false;
-
-        var copy = WorldObjects.Instantiate(yieldPrefab, SceneObject.Parent, Scene!, spot);
-        if (!string.Equals(copy.Resource.Id, reserve.Resource.Id, StringComparison.Ordinal)
-            || reserve.TryHarvestTo(copy.Contents, Math.Min(unitsPerHarvest, reserve.Remaining)) != ResourceResult.Success)
-        {
-            WorldObjects.Discard(copy.SceneObject);
-            return false;
-        }
 
         pile = copy;
         if (reserve.Remaining <= 0)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Simulation;
 
 namespace Wrenfold.World.Resources;
 
@@ -20,4 +21,36 @@ public abstract class ResourceTarget : Component
     /// <summary>The target that <paramref name="sceneObject"/> belongs to, or none.</summary>
     public static ResourceTarget? Of(SceneObject? sceneObject) =>
         sceneObject?.GetComponentInParent<ResourceTarget>(includeInactive: true);
+
+    /// <summary>
+    /// The one way a lot of <paramref name="resource"/> leaves a store: a copy of <paramref name="template"/> on
+    /// free ground at <paramref name="anchor"/>, beside this target's object, filled by <paramref name="fill"/>
+    /// (whose result codes, like every result enumeration's, have Success = 0). Without a usable template or
+    /// free ground the answer is <paramref name="noRoom"/>; a copy that is refused is discarded at once, so the
+    /// store keeps everything.
+    /// </summary>
+    private protected TResult ReleaseLot<TState, TResult>(
+        WorldResourcePile? template, ResourceDefinition resource, Vector3 anchor, int mask, TResult noRoom, TResult wrongResource,
+        TState state, Func<TState, Inventory, TResult> fill, out WorldResourcePile? lot, int keepClearOf = 0)
+        where TResult : struct, Enum
+    {
+        lot = null;
+        if (template is not { resource: not null }
+            || !ResourceDropPlacement.TryFind(Scene!, anchor, anchor, template.PlacementRadius, template.PlacementHeight, mask, out var spot))
+            return noRoom;
+        var half = new Vector3(template.PlacementRadius, template.PlacementHeight / 2, template.PlacementRadius);
+        if (keepClearOf != 0
+            && WorldPhysics.Of(Scene).AnyOverlap(spot + new Vector3(0, template.PlacementHeight / 2, 0), half, Quaternion.Identity, keepClearOf))
+            return noRoom;
+
+        var copy = WorldObjects.Instantiate(template, SceneObject.Parent, Scene!, spot);
+        var result = copy.Resource.Matches(resource) ? fill(state, copy.Contents) : wrongResource;
+        if (EqualityComparer<TResult>.Default.Equals(result, default))
+        {
+            lot = copy;
+            return result;
+        }
+        WorldObjects.Discard(copy.SceneObject);
+        return result;
+    }
 }

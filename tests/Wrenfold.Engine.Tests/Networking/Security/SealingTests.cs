@@ -27,15 +27,15 @@ public sealed class SealingTests
         Assert.Equal(3 + SealedSession.Overhead, datagram.Length);
 
         var copy = (byte[])datagram.Clone();
-        Assert.Equal(3, server.Open(datagram));
+        Assert.Equal(3, server.Open(datagram, out _));
         Assert.Equal(new byte[] { 10, 20, 30 }, datagram[..3]);
-        Assert.Equal(-1, server.Open(copy));
+        Assert.Equal(-1, server.Open(copy, out _));
 
         // Reflected back to its sender, or opened under another session's keys, it is refused.
-        Assert.Equal(-1, client.Open(Seal(client, [1])));
+        Assert.Equal(-1, client.Open(Seal(client, [1]), out _));
         var (_, stranger) = Pair();
-        Assert.Equal(-1, stranger.Open(Seal(client, [1])));
-        Assert.Equal(-1, server.Open(new byte[SealedSession.Overhead - 1]));
+        Assert.Equal(-1, stranger.Open(Seal(client, [1]), out _));
+        Assert.Equal(-1, server.Open(new byte[SealedSession.Overhead - 1], out _));
     }
 
     [Fact]
@@ -47,9 +47,9 @@ public sealed class SealingTests
         {
             var tampered = (byte[])datagram.Clone();
             tampered[i] ^= 0x04;
-            Assert.Equal(-1, server.Open(tampered));
+            Assert.Equal(-1, server.Open(tampered, out _));
         }
-        Assert.Equal(8, server.Open(datagram));
+        Assert.Equal(8, server.Open(datagram, out _));
     }
 
     private static (SealedSession Client, SealedSession Server) Pair()

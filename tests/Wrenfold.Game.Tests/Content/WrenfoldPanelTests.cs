@@ -3,7 +3,7 @@ using Wrenfold.Engine.Interface;
 
 namespace Wrenfold.Game.Tests.Content;
 
-public sealed class InterfacePanelTests
+public sealed class WrenfoldPanelTests
 {
     [Theory]
     [InlineData(1280, 1f)]

@@ -1,0 +1,180 @@
+using Wrenfold.Engine.Input;
+using Wrenfold.Engine.Interface;
+using Wrenfold.Engine.Rendering;
+using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay;
+using Wrenfold.Gameplay.Resources;
+
+namespace Wrenfold.UI;
+
+/// <summary>
+/// The pause menu: Escape outside build mode (where Escape leaves build mode) or the gamepad's select/back
+/// opens it over everything. While it is open game time stands still, the player's input is switched off and
+/// a backdrop takes every pointer; it resumes, saves, loads, lists the controls, or quits in order.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public const string TitleText = "Pause";
+    public const int SortingOrder = 100;
+
+    /// <summary>What the menu's controls list adds to the keys the hint shows: build mode and the menu itself.</summary>
+    public static readonly string[] MoreControls =
+    [
+        "Construction · Tab — Pièce suivante · R — Tourner · G — Grille · H — Ancrages · E — Placer · T — Déplacer · Suppr — Démolir · Échap — Quitter la construction",
+        "Échap ou Select — Pause · F12 — Capture d’écran",
+    ];
+
+    private static readonly Color BackdropColor = new(0f, 0.02f, 0.05f, 0.55f);
+
+    public LocalPlayerInput? input;
+
+    private InterfaceDocument? _document;
+    private PanelSettings? _settings;
+    private VisualElement _backdrop = null!;
+    private VisualElement _controls = null!;
+    private Label _status = null!;
+    private PlayerBuilding? _building;
+    private SettlementPersistence? _persistence;
+    private readonly List<SettlementBootstrap> _bootstraps = [];
+    private bool _buildingLastFrame;
+    private float _resumeTimeScale = 1f;
+    private bool _inputWasEnabled;
+    private string? _message;
+
+    /// <summary>Whether the menu is open, game time paused.</summary>
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The root of the menu's elements; null until it is built.</summary>
+    public VisualElement? Root => _document?.RootVisualElement;
+
+    /// <summary>Sets the player input that the menu switches off while it is open.</summary>
+    public void ConfigureInput(LocalPlayerInput source) => input = source;
+
+    protected override void Start()
+    {
+        _document = ScreenDocument.Add(this, SortingOrder, out var own);
+        _settings = own;
+        BuildLayout(_document.RootVisualElement);
+    }
+
+    protected override void Update()
+    {
+        if (_document == null)
+            return;
+        _building ??= input?.GetComponent<PlayerBuilding>();
+        if (_persistence == null && SettlementLookup.Single(Scene!, _bootstraps) is { } settlement)
+            _persistence = settlement.GetComponent<SettlementPersistence>();
+
+        var pressed = Input.Keyboard.WasPressedThisFrame(Key.Escape) || Input.Gamepad.WasPressedThisFrame(GamepadButton.Select);
+        if (IsOpen)
+        {
+            if (pressed)
+                Close();
+            else
+                _status.Text = _message ?? _persistence?.Status ?? "";
+        }
+        // In build mode Escape leaves build mode; whichever of the two components runs first this frame, that
+        // same press must not also open the menu.
+        else if (pressed && !_buildingLastFrame && _building is not { IsBuilding: true })
+            Open();
+    }
+
+    protected override void LateUpdate() => _buildingLastFrame = _building is { IsBuilding: true };
+
+    protected override void OnDisable() => Close();
+
+    protected override void OnDestroy()
+    {
+        Close();
+        _settings?.Destroy();
+    }
+
+    /// <summary>Pauses game time, takes the player's input away and shows the menu.</summary>
+    public void Open()
+    {
+        if (IsOpen || _document == null)
+            return;
+        IsOpen = true;
+        _resumeTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        _inputWasEnabled = input is { Enabled: true };
+        if (input != null)
+            input.Enabled = false;
+        _message = null;
+        _controls.Style.Display = DisplayStyle.None;
+        _status.Text = _persistence?.Status ?? "";
+        _backdrop.Style.Display = DisplayStyle.Flex;
+    }
+
+    /// <summary>Hides the menu, gives the player its input back and lets game time run again.</summary>
+    public void Close()
+    {
+        if (!IsOpen)
+            return;
+        IsOpen = false;
+        _backdrop.Style.Display = DisplayStyle.None;
+        Time.TimeScale = _resumeTimeScale;
+        if (_inputWasEnabled && input is { IsDestroyed: false })
+            input.Enabled = true;
+    }
+
+    private void BuildLayout(VisualElement root)
+    {
+        // The backdrop is pickable: while the menu shows, no pointer reaches the HUD, the touch controls or the world.
+        _backdrop = new VisualElement { Name = "pause-backdrop" };
+        var b = _backdrop.Style;
+        b.Position = Position.Absolute;
+        b.Left = b.Top = b.Right = b.Bottom = 0;
+        b.BackgroundColor = BackdropColor;
+        b.Display = DisplayStyle.None;
+        root.Add(_backdrop);
+
+        var column = new VisualElement { PickingMode = PickingMode.Ignore };
+        var c = column.Style;
+        c.Position = Position.Absolute;
+        c.Top = 90;
+        c.Left = Length.Percent(50);
+        c.Width = 460;
+        c.MarginLeft = -230;
+        _backdrop.Add(column);
+
+        var panel = HudStyle.Panel(column);
+        HudStyle.Text(panel, 22, TitleText).Style.Color = HudStyle.TitleColor;
+        AddButton(panel, "Reprendre", Close);
+        AddButton(panel, "Sauvegarder", () => Persistence().Save());
+        AddButton(panel, "Charger", () => Persistence().Load());
+        AddButton(panel, "Commandes", () =>
+            _controls.Style.Display = _controls.Style.Display == DisplayStyle.None ? DisplayStyle.Flex : DisplayStyle.None);
+        AddButton(panel, "Quitter", () => Runtime.Application.Quit(0));
+        _status = HudStyle.Text(panel, 13);
+        _status.Name = "pause-status";
+
+        _controls = new VisualElement { Name = "pause-controls" };
+        _controls.Style.Display = DisplayStyle.None;
+        _controls.Style.MarginTop = 6;
+        foreach (var line in ControlsHint.Lines.Concat(MoreControls))
+            HudStyle.Text(_controls, 13, line);
+        panel.Add(_controls);
+    }
+
+    private void AddButton(VisualElement panel, string text, Action action)
+    {
+        var button = HudStyle.Button(panel, text, () =>
+        {
+            try
+            {
+                _message = null;
+                action();
+            }
+            catch (Exception error)
+            {
+                _message = error.Message;
+                _status.Text = error.Message;
+            }
+        });
+        button.Name = "pause-" + text;
+        button.Style.MarginRight = 0;
+    }
+
+    private SettlementPersistence Persistence() => SettlementLookup.Require(_persistence);
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using Wrenfold.Engine.Interface;
+using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay.Resources;
+using Wrenfold.Simulation;
+
+namespace Wrenfold.UI;
+
+/// <summary>
+/// The single-player heads-up display. Bottom left: what the hands hold, the prompt, the target's details,
+/// the last message and the progress of a harvest or of the sawmill. Along the top: the build status or the
+/// game's loop, buttons for build mode, saving, loading and the co-op scene, the save status with the chest,
+/// and in build mode the catalog. Texts are read every frame; a label relays out only when its text changes.
+/// </summary>
+public sealed partial class ResourceInteractionHud : Component
+{
+    public const string LoopLine = "Récolter → transporter → transformer → construire";
+    public const string EmptyHands = "Mains libres";
+
+    /// <summary>How long the HUD's own messages replace the player's feedback: a button's error, and a placement.</summary>
+    public const float ErrorSeconds = 5f;
+    public const float PlacedSeconds = 3f;
+
+    public PlayerResourceInteraction? player;
+
+    private InterfaceDocument? _document;
+    private PanelSettings? _settings;
+    private Label _load = null!;
+    private Label _action = null!;
+    private Label _detail = null!;
+    private Label _feedback = null!;
+    private Label _construction = null!;
+    private Label _saveStatus = null!;
+    private ProgressBar _progress = null!;
+    private VisualElement _catalog = null!;
+    private PlayerBuilding? _building;
+    private SettlementBootstrap? _settlement;
+    private SettlementPersistence? _persistence;
+    private string _message = "";
+    private float _messageUntil;
+
+    private readonly List<SettlementBootstrap> _bootstraps = [];
+    private readonly LoadText _loadText = new();
+    private readonly SaveText _saveText = new();
+
+    /// <summary>The root of the HUD's elements; null until it is built.</summary>
+    public VisualElement? Root => _document?.RootVisualElement;
+
+    /// <summary>Sets the player whose hands, prompts and messages the HUD shows.</summary>
+    public void Configure(PlayerResourceInteraction interaction) => player = interaction;
+
+    protected override void Start()
+    {
+        if (player == null)
+            return;
+        _document = ScreenDocument.Add(this, 0, out var own);
+        _settings = own;
+        BuildLayout(_document.RootVisualElement, TouchControls.Requested(Runtime));
+    }
+
+    protected override void Update()
+    {
+        if (_document == null || player == null)
+            return;
+        if ((_building == null || _persistence == null) && !FindSettlement())
+            return;
+
+        var hands = player.State;
+        _load.Text = _loadText.For(hands.CarriedStack, hands.MassGrams);
+        _action.Text = player.Prompt;
+        _detail.Text = player.ContextDetails;
+        _feedback.Text = Time.UnscaledTime < _messageUntil ? _message : player.Feedback;
+        var building = _building!.IsBuilding;
+        _construction.Text = building ? _building.Feedback : LoopLine;
+        _saveStatus.Text = _saveText.For(_persistence!.Status, _settlement?.Storage?.State?.Quantity ?? 0);
+        _catalog.Style.Display = building ? DisplayStyle.Flex : DisplayStyle.None;
+        var progress = 100f * Math.Max(player.HarvestProgress, player.StationProgress);
+        _progress.Value = progress;
+        _progress.Style.Display = progress > 0f ? DisplayStyle.Flex : DisplayStyle.None;
+    }
+
+    protected override void OnDestroy() => _settings?.Destroy();
+
+    /// <summary>Looks for build mode and the save driver; builds the catalog once both are there.</summary>
+    private bool FindSettlement()
+    {
+        _settlement = SettlementLookup.Single(Scene!, _bootstraps);
+        _building = player!.GetComponent<PlayerBuilding>();
+        _persistence = _settlement?.GetComponent<SettlementPersistence>();
+        if (_building == null || _persistence == null)
+            return false;
+        BuildCatalog();
+        return true;
+    }
+
+    /// <summary>Runs a button's action; an error it raises is shown in the feedback line instead of escaping.</summary>
+    private Action Guarded(Action action) => () =>
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception error)
+        {
+            ShowMessage(error.Message, ErrorSeconds);
+        }
+    };
+
+    private void ShowMessage(string text, float seconds)
+    {
+        _message = text;
+        _messageUntil = Time.UnscaledTime + seconds;
+    }
+
+    /// <summary>The hands' line, rebuilt only when what they hold changes (the culture included).</summary>
+    private sealed class LoadText
+    {
+        private ResourceStack? _stack;
+        private long _mass = -1;
+        private CultureInfo? _culture;
+        private string _text = EmptyHands;
+
+        public string For(ResourceStack? stack, long massGrams)
+        {
+            var culture = CultureInfo.CurrentCulture;
+            if (ReferenceEquals(stack, _stack) && massGrams == _mass && culture.Equals(_culture))
+                return _text;
+            _stack = stack;
+            _mass = massGrams;
+            _culture = culture;
+            _text = stack == null
+                ? EmptyHands
+                : string.Create(culture, $"{stack.Resource.DisplayName} · {stack.Quantity} unités · {massGrams / 1000f} kg");
+            return _text;
+        }
+    }
+
+    /// <summary>The save line, rebuilt only when the driver's status or the chest changes.</summary>
+    private sealed class SaveText
+    {
+        private string? _status;
+        private int _planks = -1;
+        private string _text = "";
+
+        public string For(string status, int planks)
+        {
+            if (ReferenceEquals(status, _status) && planks == _planks)
+                return _text;
+            _status = status;
+            _planks = planks;
+            _text = string.Create(CultureInfo.CurrentCulture, $"{status} · Coffre : {planks}/6 planches");
+            return _text;
+        }
+    }
+}
