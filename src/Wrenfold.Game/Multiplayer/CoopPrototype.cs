@@ -8,6 +8,7 @@ using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
+using Wrenfold.UI;
 using Wrenfold.World.Resources;
 
 namespace Wrenfold.Multiplayer;
@@ -189,12 +190,8 @@ public sealed partial class CoopPrototype : Component
 
     private static void DisableSinglePlayerHud(Scene scene)
     {
-        var components = new List<Component>();
         foreach (var root in scene.RootObjects)
-            root.GetComponentsInChildren(components, includeInactive: true);
-        foreach (var component in components)
-            if (component.GetType().FullName == "Wrenfold.UI.ResourceInteractionHud")
-                component.Enabled = false;
+            DisableAll<ResourceInteractionHud>(root);
     }
 
     private static void DisableAll<T>(SceneObject root) where T : Component
