@@ -111,6 +111,8 @@ public sealed partial class CoopPrototype
     {
         var path = _sessionSavePath ?? Argument(Runtime.Application.Arguments, "-wrenfold-server-save") ?? DefaultSavePath;
         _store = new CoopSaveStore(path);
+        // A failure of an earlier start or session belonged to its own store; this one has not failed.
+        _persistenceFailed = false;
         var saved = _store.Read();
         var definitions = Plot.Catalog;
         var resource = Authored(planks).Definition;

@@ -52,7 +52,6 @@ public sealed partial class CoopPrototype : Component
 
     private PlayerCommandSource? _input;
     private ConstructionPlotView? _plot;
-    private LocalStorageView? _chest;
     private NetworkManager? _network;
     private SceneObject? _networkObject;
     private CoopSnapshot? _snapshot;
@@ -103,13 +102,13 @@ public sealed partial class CoopPrototype : Component
         chest.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.8f, 0.7f);
         if (chestAppearance is not null)
             chestAppearance.Instantiate(chest, ChestPosition, Quaternion.Identity);
-        _chest = chest.AddComponent<LocalStorageView>();
-        _chest.Configure(CoopWorkshop.PlotOwner, Authored(planks), Authored(plankPile), chest);
+        var storage = chest.AddComponent<LocalStorageView>();
+        storage.Configure(CoopWorkshop.PlotOwner, Authored(planks), Authored(plankPile), chest);
 
         var plot = scene.CreateObject(PlotName, SceneObject);
         plot.Transform.SetPositionAndRotation(new Vector3((float)CoopWorkshop.PlotX, 0, (float)CoopWorkshop.PlotZ), Quaternion.Identity);
         _plot = plot.AddComponent<ConstructionPlotView>();
-        _plot.Configure(CoopWorkshop.PlotOwner, _chest, woodMaterial, catalog);
+        _plot.Configure(CoopWorkshop.PlotOwner, storage, woodMaterial, catalog);
     }
 
     protected override void Start()
