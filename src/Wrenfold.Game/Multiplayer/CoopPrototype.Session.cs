@@ -172,6 +172,7 @@ public sealed partial class CoopPrototype
         if (!IsServer)
         {
             _status = "Connecté au serveur local";
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop connected as client {peer}"), this);
             return;
         }
         if (!_connections.TryGetValue(peer, out var actorId))
