@@ -33,6 +33,7 @@ internal sealed record CommandLine
         ("-wrenfold-scene", "NAME", Use.General, $"Start on this scene (default {SinglePlayerScene}; {CoopScene} with a co-op option)."),
         ("-wrenfold-screenshot", "PATH", Use.General, "Save a PNG screenshot to PATH, then quit with exit code 0."),
         ("-wrenfold-screenshot-after", "SECONDS", Use.General, "When to take that screenshot (default 1)."),
+        ("-wrenfold-touch-preview", null, Use.General, "Show the touch controls on a desktop; the mouse acts as one finger."),
         ("-wrenfold-frame-log", null, Use.General, $"Log the frame rate and frame times every {FrameLogSeconds} s (F3 shows them on screen)."),
         (ServerFlag, null, Use.Coop, "Start a dedicated server (no window); selects the co-op scene."),
         (ClientFlag, null, Use.Coop, "Start a client; selects the co-op scene."),
@@ -52,8 +53,6 @@ internal sealed record CommandLine
         ("-wrenfold-expect-rejected", null, Use.Client, "Probe client: pass (exit 0) when the join is refused for its session key."),
     ];
 
-    // Listed by the help of later builds; refused until they do something.
-    private static readonly string[] NotYetAvailable = ["-wrenfold-touch-preview"];
 
     public bool Help { get; private init; }
 
@@ -80,8 +79,6 @@ internal sealed record CommandLine
             var arg = args[i];
             if (arg is "-h" or "-help")
                 arg = "--help";
-            if (Array.IndexOf(NotYetAvailable, arg) >= 0)
-                throw new ArgumentException($"{arg} is not available in this build.");
             var index = Array.FindIndex(Options, o => o.Option == arg);
             if (index < 0)
                 throw new ArgumentException(arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.");

@@ -19,6 +19,9 @@ public sealed class ServerProcessTests
         server.WaitFor("Wrenfold coop listening");
         Assert.True(File.Exists(folder.DefaultSave));
         Assert.Equal(0, SessionFolder.ReadSave(folder.DefaultSave).workshop!.world!.revision);
+        // It will hold the players' profile tokens: readable by the server's user only.
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(folder.DefaultSave));
         foreach (var said in new[] { "dedicated server", "scene Wrenfold_CoopPrototype", $"127.0.0.1:{folder.Port}", folder.DefaultSave, "Ctrl+C to stop." })
             Assert.Contains(said, server.Output);
 
