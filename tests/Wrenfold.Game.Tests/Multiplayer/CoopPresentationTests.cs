@@ -3,6 +3,7 @@ using Wrenfold.Engine.Rendering;
 using Wrenfold.Game.Tests.Scripting;
 using Wrenfold.Multiplayer;
 using Wrenfold.Simulation;
+using Wrenfold.Tests.Coop;
 
 namespace Wrenfold.Game.Tests.Multiplayer;
 
@@ -36,6 +37,28 @@ public sealed class CoopPresentationTests
 
         Assert.Equal("OK", server.Execute(owner, CoopAction.GrantBuild, CoopPlayerScene.Id(player.Me!.peer)));
         player.Until(() => player.Label.EndsWith(Builder, StringComparison.Ordinal), "the grant to show");
+    }
+
+    [Fact]
+    public void A_button_whose_action_fails_says_so_and_the_panel_stays_usable()
+    {
+        using var server = CoopScenes.Server();
+        using var player = new CoopPlayerScene(server);
+        player.Port = CoopTestClient.FreePort();
+        var save = Path.Combine(player.Prototype.Runtime.Application.PersistentDataPath, "Wrenfold", "CoopServer", "workshop-v1.json");
+
+        using (new CoopSaveStore(save))
+        {
+            player.Button("Héberger").Click();
+            player.Tick();
+            Assert.Equal("Action indisponible", player.Action);
+            Assert.Null(player.Prototype.Network);
+        }
+
+        player.Button("Héberger").Click();
+        player.Until(() => player.Me is not null, "the host's own player");
+        Assert.Equal("Session hébergée sur cette machine", player.Action);
+        Assert.Contains("Constructeur autorisé", player.Label);
     }
 
     [Fact]
