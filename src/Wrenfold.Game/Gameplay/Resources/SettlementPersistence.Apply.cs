@@ -152,7 +152,7 @@ public sealed partial class SettlementPersistence
         {
             var remaining = saved[tree.StableId];
             if (remaining > tree.initialQuantity)
-                throw new ArgumentOutOfRangeException(nameof(snapshot), remaining, "Saved tree reserve is out of range.");
+                throw new ArgumentException("Saved tree reserve is out of range.");
             reserves.Add((tree, remaining));
         }
         return reserves;
