@@ -111,6 +111,8 @@ public sealed partial class CoopPrototype
     {
         var path = _sessionSavePath ?? Argument(Runtime.Application.Arguments, "-wrenfold-server-save") ?? DefaultSavePath;
         _store = new CoopSaveStore(path);
+        // A failure of an earlier start or session belonged to its own store; this one has not failed.
+        _persistenceFailed = false;
         var saved = _store.Read();
         var definitions = Plot.Catalog;
         var resource = Authored(planks).Definition;
@@ -170,6 +172,7 @@ public sealed partial class CoopPrototype
         if (!IsServer)
         {
             _status = "Connecté au serveur local";
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop connected as client {peer}"), this);
             return;
         }
         if (!_connections.TryGetValue(peer, out var actorId))
