@@ -142,6 +142,8 @@ public sealed partial class NetworkManager
             case WireKind.LastPart when PartOf(sender, partial).Append(packet[1..]) && DeliverJoined(sender):
                 return;
         }
+        // Whatever a broken split held is dropped with it, so that the next message starts afresh.
+        _partials.GetValueOrDefault(sender)?.Dispose();
         if (IsServer)
         {
             Warn($"Network client {sender} sent a malformed message and was disconnected.");
