@@ -22,6 +22,8 @@ public class PrototypeFrameBenchmark
     public void Setup()
     {
         _host = new TestHost(GameScenes.Register);
+        // As the program does, so that the scene's screens start and their frame is measured too.
+        GameResources.Register(_host.Runtime.Resources);
         _host.Load(GameScenes.Prototype);
         _player = _host.Scene.Services.Get<PlayerCharacter>()!;
         _host.Input.Keyboard.Press(Key.W);

@@ -74,10 +74,13 @@ public sealed partial class Animator
         if (playback.Previous < 0)
             TryStartTransition(layer, ref playback, states[playback.Current]);
 
+        // Time and transitions run on a layer faded out, so it comes back in step; only its pose is skipped.
+        var weight = _layerWeights[layer];
         var current = states[playback.Current];
         var travel = Advance(layer, playback.Current, current, ref playback.CurrentTime, deltaTime);
         var mask = _masks[layer];
-        SampleState(layer, playback.Current, current, playback.CurrentTime, mask, _stateRotations, _statePositions);
+        if (weight > 0)
+            SampleState(layer, playback.Current, current, playback.CurrentTime, mask, _stateRotations, _statePositions);
         if (playback.Previous >= 0)
         {
             var previous = states[playback.Previous];
@@ -88,7 +91,7 @@ public sealed partial class Animator
             {
                 playback.Previous = -1;
             }
-            else
+            else if (weight > 0)
             {
                 SampleState(layer, playback.Previous, previous, playback.PreviousTime, mask, _fadeRotations, _fadePositions);
                 Blend(_fadeRotations, _fadePositions, _stateRotations, _statePositions, playback.Fade, mask);
@@ -96,7 +99,6 @@ public sealed partial class Animator
                 Array.Copy(_fadePositions, _statePositions, _bones.Length);
             }
         }
-        var weight = _layerWeights[layer];
         if (weight > 0)
             Blend(_poseRotations, _posePositions, _stateRotations, _statePositions, weight, mask);
         return travel * weight;

@@ -151,12 +151,12 @@ internal sealed class BodyProxy
         {
             _constraints = value;
             var allowed = MotionAxes.All;
-            if (value.HasFlag(RigidbodyConstraints.FreezePositionX)) allowed &= ~MotionAxes.LinearX;
-            if (value.HasFlag(RigidbodyConstraints.FreezePositionY)) allowed &= ~MotionAxes.LinearY;
-            if (value.HasFlag(RigidbodyConstraints.FreezePositionZ)) allowed &= ~MotionAxes.LinearZ;
-            if (value.HasFlag(RigidbodyConstraints.FreezeRotationX)) allowed &= ~MotionAxes.AngularX;
-            if (value.HasFlag(RigidbodyConstraints.FreezeRotationY)) allowed &= ~MotionAxes.AngularY;
-            if (value.HasFlag(RigidbodyConstraints.FreezeRotationZ)) allowed &= ~MotionAxes.AngularZ;
+            if ((value & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+            if ((value & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+            if ((value & RigidbodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+            if ((value & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+            if ((value & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+            if ((value & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
             if (_body.AllowedMotion == allowed)
                 return;
             _body.AllowedMotion = allowed;
@@ -380,15 +380,15 @@ internal sealed class BodyProxy
         var c = _constraints;
         if (linear)
         {
-            if (c.HasFlag(RigidbodyConstraints.FreezePositionX)) v.X = 0f;
-            if (c.HasFlag(RigidbodyConstraints.FreezePositionY)) v.Y = 0f;
-            if (c.HasFlag(RigidbodyConstraints.FreezePositionZ)) v.Z = 0f;
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
         }
         else
         {
-            if (c.HasFlag(RigidbodyConstraints.FreezeRotationX)) v.X = 0f;
-            if (c.HasFlag(RigidbodyConstraints.FreezeRotationY)) v.Y = 0f;
-            if (c.HasFlag(RigidbodyConstraints.FreezeRotationZ)) v.Z = 0f;
+            if ((c & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0f;
+            if ((c & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0f;
+            if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0f;
         }
         return v;
     }

@@ -106,6 +106,10 @@ public abstract class Collider : Component
     /// <summary>This collider's object pose in the frame of <paramref name="carrier"/>'s object.</summary>
     internal (Vector3 Offset, Quaternion Rotation) OffsetIn(Rigidbody carrier)
     {
+        // On the body's own object it is exactly no offset; worked out, rounding would make it a new one at
+        // every turn of the body, rebuilding the shapes each time.
+        if (ReferenceEquals(carrier.SceneObject, SceneObject))
+            return (Vector3.Zero, Quaternion.Identity);
         var inverse = Quaternion.Inverse(carrier.Transform.Rotation);
         return (Vector3.Transform(Transform.Position - carrier.Transform.Position, inverse), inverse * Transform.Rotation);
     }

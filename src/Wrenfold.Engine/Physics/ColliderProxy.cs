@@ -121,18 +121,23 @@ internal abstract class ColliderProxy
         PhysicsGuard.Finite(position, nameof(position));
         rotation = PhysicsGuard.Rotation(rotation, nameof(rotation));
         PhysicsGuard.Finite(scale, nameof(scale));
-        var rebuild = scale != Scale;
+        // A turning object's scale, taken from its world matrix, wobbles in the last bits; only a real change
+        // of scale rebuilds the shapes (which would otherwise happen at every step of a turning body).
+        var rebuild = !SameScale(scale, Scale);
         Position = position;
         Rotation = rotation;
-        Scale = scale;
         if (rebuild)
         {
+            Scale = scale;
             ScaleChanged();
             GeometryChanged();
         }
         else if (_staticBody is not null)
             PlaceStaticBody();
     }
+
+    private static bool SameScale(Vector3 a, Vector3 b) =>
+        Vector3.Distance(a, b) <= 1e-5f * MathF.Max(1, MathF.Max(a.Length(), b.Length()));
 
     /// <summary>
     /// Follows an object's pose as the scene reports it. A non-finite pose (a NaN written into a transform)

@@ -161,18 +161,31 @@ internal sealed class ControllerProxy
     }
 
     /// <summary>
-    /// The normal of the face under a contact point. A capsule resting on an edge gets a tilted contact
-    /// normal from it; what matters for walking is the face there, found by a short ray straight down just
-    /// beyond the contact, away from the capsule's axis (onto the step's top, or up the slope).
+    /// The face under a contact point: its normal and height. A capsule resting on an edge gets a tilted
+    /// contact normal from it; what matters for walking is the face there, found by a short ray straight down
+    /// just beyond the contact, away from the capsule's axis (onto the step's top, or up the slope). Landing
+    /// from a step's lift on a face steeper than the slope limit, rays further out (up to the radius) look for
+    /// a top within the step offset: a terrain's ledge is a steep face the capsule touches below its top, where
+    /// a box's is an edge. The height is the top's, so that the step offset counts to it.
     /// </summary>
-    private Vector3 GroundNormal(RaycastHit contact, Vector3 center)
+    private (Vector3 Normal, float Height) GroundUnder(RaycastHit contact, Vector3 center, float cosLimit, bool stepping)
     {
         var outward = new Vector3(contact.Point.X - center.X, 0f, contact.Point.Z - center.Z);
-        outward = outward.LengthSquared() > 1e-10f ? Vector3.Normalize(outward) * 0.005f : Vector3.Zero;
-        var origin = contact.Point + outward + Vector3.UnitY * 0.05f;
-        return World.RaycastExcluding(origin, -Vector3.UnitY, 0.1f, PhysicsLayers.All, Capsule, out var ground)
-            ? ground.Normal
-            : contact.Normal;
+        outward = outward.LengthSquared() > 1e-10f ? Vector3.Normalize(outward) : Vector3.Zero;
+        if (!World.RaycastExcluding(contact.Point + outward * 0.005f + Vector3.UnitY * 0.05f, -Vector3.UnitY, 0.1f,
+                PhysicsLayers.All, Capsule, out var ground))
+            return (contact.Normal, contact.Point.Y);
+        if (ground.Normal.Y >= cosLimit || !stepping || outward == Vector3.Zero)
+            return (ground.Normal, MathF.Max(ground.Point.Y, contact.Point.Y));
+        var rise = _stepOffset + StepClearance;
+        for (var reach = 0.25f; reach <= 1f; reach += 0.25f)
+        {
+            var origin = contact.Point + outward * (reach * Capsule.WorldRadius) + Vector3.UnitY * rise;
+            if (World.RaycastExcluding(origin, -Vector3.UnitY, rise + 0.05f, PhysicsLayers.All, Capsule, out var top) &&
+                top.Normal.Y >= cosLimit)
+                return (top.Normal, MathF.Max(top.Point.Y, contact.Point.Y));
+        }
+        return (ground.Normal, MathF.Max(ground.Point.Y, contact.Point.Y));
     }
 
     private bool Slide(ref Vector3 center, Vector3 motion)
@@ -219,8 +232,7 @@ internal sealed class ControllerProxy
             if (moved >= distance)
                 break;
             touched = true;
-            normal = GroundNormal(hit, center);
-            height = hit.Point.Y;
+            (normal, height) = GroundUnder(hit, center, cosLimit, stepping: stopOnFirst);
             if (stopOnFirst || normal.Y >= cosLimit)
                 break;
             var rest = direction * (distance - moved);

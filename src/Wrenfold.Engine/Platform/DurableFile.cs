@@ -13,13 +13,17 @@ public static class DurableFile
     private static ReadOnlySpan<byte> Utf8Preamble => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>, keeping the file it replaces as ".bak".</summary>
+    /// <param name="privateToUser">On Unix, create the file readable and writable by this user only (it holds secrets).</param>
     /// <exception cref="IOException">The file system refused; the previous file and backup are as they were (a ".tmp" may be left).</exception>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes)
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, bool privateToUser = false)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         var temporary = path + ".tmp";
         // No sharing while it is written: nothing reads a half-written file.
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (privateToUser && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var file = new FileStream(temporary, options))
         {
             file.Write(bytes);
             file.Flush(flushToDisk: true);

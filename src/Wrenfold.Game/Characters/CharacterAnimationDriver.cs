@@ -36,8 +36,8 @@ public sealed class CharacterAnimationDriver : Component, IAnimatorIKHandler
     // In front of the torso, in the moving object's frame, when the character has no carry anchor.
     private static readonly Vector3 DefaultHoldPoint = new(0, 0.85f, 0.55f);
 
-    // Euler angles (0°, 90°, 90°): the handle across the fist, pointing along the forearm's front.
-    private static readonly Quaternion ToolInHand = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, MathF.PI / 2);
+    // The handle across the fist, pointing out of the thumb's side.
+    private static readonly Quaternion ToolInHand = Rotations.FromEuler(0, 90, 90);
 
     /// <summary>Held while harvesting; optional.</summary>
     public Template? harvestToolPrefab;

@@ -62,8 +62,8 @@ public static class PrototypeScene
     }
 
     /// <summary>
-    /// The object whose bootstrap adds the chest, the plot, build mode and the cart at start, with the status
-    /// log and the controls hint.
+    /// The object whose bootstrap adds the chest, the plot, build mode, the cart and the save driver at start,
+    /// with the controls hint.
     /// </summary>
     private static void Settlement(Scene scene, SettlementContent content)
     {
@@ -77,7 +77,6 @@ public static class PrototypeScene
             b.constructionCatalog = content.Catalog;
             b.chestAppearance = content.ChestAppearance;
         });
-        settlement.AddComponent<PlayerStatusLog>();
         settlement.AddComponent<ControlsHint>();
     }
 

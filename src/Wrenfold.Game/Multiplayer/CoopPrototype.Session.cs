@@ -14,6 +14,9 @@ public sealed partial class CoopPrototype
     private const float ConnectionBufferSeconds = 10;
     private const int TickRate = 20;
 
+    /// <summary>Connections the transport holds at once: the two players, and room for refused joins to hear why.</summary>
+    private const int PeerCap = CoopWorkshop.MaxConnected + 4;
+
     private CoopWorkshop? _authority;
     private CoopSaveStore? _store;
     private bool _persistenceFailed;
@@ -52,6 +55,7 @@ public sealed partial class CoopPrototype
         {
             ConfigureTransport(component.Transport, server);
             network.TickRate = TickRate;
+            network.MaxConnections = PeerCap;
             network.ClientConnectionBufferTimeout = ConnectionBufferSeconds;
             network.ConnectionData = server && !host ? [] : ConnectionPayload();
             network.ConnectionApprovalCallback = Approve;
@@ -107,6 +111,8 @@ public sealed partial class CoopPrototype
     {
         var path = _sessionSavePath ?? Argument(Runtime.Application.Arguments, "-wrenfold-server-save") ?? DefaultSavePath;
         _store = new CoopSaveStore(path);
+        // A failure of an earlier start or session belonged to its own store; this one has not failed.
+        _persistenceFailed = false;
         var saved = _store.Read();
         var definitions = Plot.Catalog;
         var resource = Authored(planks).Definition;
@@ -155,7 +161,7 @@ public sealed partial class CoopPrototype
     {
         _persistenceFailed = true;
         _network?.Shutdown();
-        StopUnattended(StorageStopped + " " + error.Message, report: false);
+        StopUnattended(StorageStopped + " " + error.Message, report: true);
     }
 
     private static bool IsStorageError(Exception error) =>
@@ -166,6 +172,8 @@ public sealed partial class CoopPrototype
         if (!IsServer)
         {
             _status = "Connecté au serveur local";
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop connected as client {peer}"), this);
+            ProbeConnected();
             return;
         }
         if (!_connections.TryGetValue(peer, out var actorId))
@@ -193,6 +201,7 @@ public sealed partial class CoopPrototype
         {
             _status = "Session déconnectée · " + reason;
             Log.Warning(_status, this);
+            ProbeDisconnected(reason);
             // Nobody is there to press a button again.
             if (Unattended && _reportPath is null)
                 Runtime.Application.Quit(1);

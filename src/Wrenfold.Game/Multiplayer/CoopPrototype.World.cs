@@ -8,16 +8,11 @@ using Wrenfold.World.Resources;
 
 namespace Wrenfold.Multiplayer;
 
-// The world drawn from snapshots (lots, pieces, carried loads, remote avatars), which the server's
-// line-of-sight tests also consult, and those tests themselves.
+// The world drawn from snapshots (lots, pieces, carried loads, avatars), which the server's line-of-sight tests consult.
 public sealed partial class CoopPrototype
 {
-    internal const string ChestView = "chest";
-
     /// <summary>Where a carried load sits on its carrier.</summary>
     internal static readonly Vector3 CarriedOffset = new(0, 0.8f, 0.55f);
-
-    private static readonly Vector3 ChestTarget = ChestPosition + new Vector3(0, 0.52f, 0);
 
     private readonly Dictionary<string, SceneObject> _views = new(StringComparer.Ordinal);
     private readonly Dictionary<ulong, SceneObject> _remoteAvatars = [];
@@ -49,7 +44,7 @@ public sealed partial class CoopPrototype
 
         foreach (var pile in state.piles ?? [])
         {
-            if (pile is null)
+            if (pile is null || !InWorld(pile.x, pile.y, pile.z))
                 continue;
             var key = PileKey(pile.id);
             _needed.Add(key);
@@ -63,7 +58,7 @@ public sealed partial class CoopPrototype
 
         foreach (var piece in state.pieces ?? [])
         {
-            if (piece is null)
+            if (piece is null || !InWorld(piece.x, piece.y, piece.z))
                 continue;
             var key = PieceKey(piece.id);
             _needed.Add(key);
@@ -77,7 +72,7 @@ public sealed partial class CoopPrototype
 
         foreach (var actor in state.actors ?? [])
         {
-            if (actor is null || ActorObject(actor) is not { } shown)
+            if (actor is null || !InWorld(actor.x, actor.y, actor.z) || !float.IsFinite(actor.yaw) || ActorObject(actor) is not { } shown)
                 continue;
             _drivers.Clear();
             shown.GetComponentsInChildren(_drivers, includeInactive: true);
@@ -123,8 +118,7 @@ public sealed partial class CoopPrototype
             avatar = avatarAppearance.Instantiate(SceneObject, Vector3.Zero, Quaternion.Identity);
             _remoteAvatars[actor.peer] = avatar;
         }
-        avatar.Transform.SetPositionAndRotation(
-            Position(actor.x, actor.y, actor.z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, actor.yaw * (MathF.PI / 180)));
+        TrackRemoteAvatar(actor, avatar);
         return avatar;
     }
 
@@ -153,52 +147,7 @@ public sealed partial class CoopPrototype
 
     private static Vector3 Position(double x, double y, double z) => new((float)x, (float)y, (float)z);
 
-    /// <summary>
-    /// The server's physical verdict on a command, from the actor's body: the lot or chest in sight, the
-    /// piece's volume free, ground for a dropped lot. Nothing the client says about positions counts.
-    /// </summary>
-    internal bool GeometryClear(ulong actor, CoopCommand? command)
-    {
-        if (command is null || !_bodies.TryGetValue(actor, out var body))
-            return false;
-        var p = body.Transform.Position;
-        switch (command.action)
-        {
-            case CoopAction.Take:
-                foreach (var pile in _authority!.Capture().piles!)
-                    if (string.Equals(pile.id, command.target, StringComparison.Ordinal))
-                        return Visible(body.SceneObject, Position(pile.x, pile.y + 0.3, pile.z), PileKey(pile.id));
-                return false;
-            case CoopAction.Deposit:
-                return Visible(body.SceneObject, ChestTarget, ChestView);
-            case CoopAction.Place:
-                var definition = Array.Find(Plot.Catalog, d => string.Equals(d.Id, command.target, StringComparison.Ordinal));
-                var pose = new BuildPose(command.x, command.z, command.rotation, 0);
-                return definition is not null && pose.IsValid && Visible(body.SceneObject, ChestTarget, ChestView)
-                       && Plot.GeometryClear(definition, pose, body.SceneObject, null);
-            case CoopAction.Drop:
-                var template = Authored(plankPile);
-                var spot = p + Vector3.UnitZ;
-                return ResourceDropPlacement.TryFind(Scene!, spot, spot, template.PlacementRadius, template.PlacementHeight, 1, out _);
-            case CoopAction.GrantBuild:
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    /// <summary>
-    /// Whether nothing on the default layer stands between the actor's raised eye and <paramref name="target"/>
-    /// but the thing looked at: the chest for <see cref="ChestView"/>, else the view registered under <paramref name="view"/>.
-    /// </summary>
-    internal bool Visible(SceneObject actor, Vector3 target, string view)
-    {
-        var eye = actor.Transform.Position + new Vector3(0, 1.1f, 0);
-        if (!ScenePhysics.Of(Scene!).Linecast(eye, target, 1, out var hit))
-            return true;
-        var hitObject = hit.SceneObject;
-        if (view == ChestView)
-            return hitObject.GetComponentInParent<LocalStorageView>(includeInactive: true) is not null;
-        return _views.TryGetValue(view, out var shown) && hitObject.Transform.IsChildOf(shown.Transform);
-    }
+    /// <summary>Where the workshop's own rules let anything stand; a state claiming otherwise is not drawn there.</summary>
+    private static bool InWorld(double x, double y, double z) =>
+        Math.Abs(x) <= 47 && Math.Abs(z) <= 47 && y >= -1 && y <= 20;
 }

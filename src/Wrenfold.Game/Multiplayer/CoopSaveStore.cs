@@ -102,7 +102,8 @@ public sealed class CoopSaveStore : IDisposable
             throw new InvalidDataException(TooLarge);
         }
 
-        DurableFile.Replace(_path, bytes);
+        // The save holds every player's profile token, with which anyone could play as them: this user only.
+        DurableFile.Replace(_path, bytes, privateToUser: true);
     }
 
     /// <summary>Releases the lease; the lock file itself stays.</summary>

@@ -17,6 +17,13 @@ public sealed class PauseMenu : Component
     public const string TitleText = "Pause";
     public const int SortingOrder = 100;
 
+    /// <summary>What the menu's controls list adds to the keys the hint shows: build mode and the menu itself.</summary>
+    public static readonly string[] MoreControls =
+    [
+        "Construction · Tab — Pièce suivante · R — Tourner · G — Grille · H — Ancrages · E — Placer · T — Déplacer · Suppr — Démolir · Échap — Quitter la construction",
+        "Échap ou Select — Pause · F12 — Capture d’écran",
+    ];
+
     private static readonly Color BackdropColor = new(0f, 0.02f, 0.05f, 0.55f);
 
     public LocalPlayerInput? input;
@@ -40,6 +47,7 @@ public sealed class PauseMenu : Component
     /// <summary>The root of the menu's elements; null until it is built.</summary>
     public VisualElement? Root => _document?.RootVisualElement;
 
+    /// <summary>Sets the player input that the menu switches off while it is open.</summary>
     public void ConfigureInput(LocalPlayerInput source) => input = source;
 
     protected override void Start()
@@ -144,7 +152,7 @@ public sealed class PauseMenu : Component
         _controls = new VisualElement { Name = "pause-controls" };
         _controls.Style.Display = DisplayStyle.None;
         _controls.Style.MarginTop = 6;
-        foreach (var line in ControlsHint.Lines)
+        foreach (var line in ControlsHint.Lines.Concat(MoreControls))
             HudStyle.Text(_controls, 13, line);
         panel.Add(_controls);
     }

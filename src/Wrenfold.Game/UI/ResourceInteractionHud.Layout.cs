@@ -43,7 +43,7 @@ public sealed partial class ResourceInteractionHud
         var build = HudStyle.Panel(top);
         _construction = Named(HudStyle.Text(build, 16), "hud-construction");
         var buttons = HudStyle.Row(build, wrap: true);
-        HudStyle.Button(buttons, "Construction · B", Guarded(() => _building?.ToggleBuildMode()));
+        HudStyle.Button(buttons, "Construction · B", Guarded(ToggleBuildMode));
         HudStyle.Button(buttons, "Sauvegarder · F5", Guarded(() => Persistence().Save()));
         HudStyle.Button(buttons, "Charger · F9", Guarded(() => Persistence().Load()));
         HudStyle.Button(buttons, "Coopération locale", Guarded(() => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.CoopPrototype)));
@@ -51,6 +51,16 @@ public sealed partial class ResourceInteractionHud
         _catalog = new VisualElement { Name = "hud-catalog" };
         _catalog.Style.Display = DisplayStyle.None;
         build.Add(_catalog);
+    }
+
+    /// <summary>
+    /// Out of build mode the top line shows the loop, not build mode's text: a refusal (hands full, cart
+    /// hitched) is shown in the feedback line instead, so the click visibly answers.
+    /// </summary>
+    private void ToggleBuildMode()
+    {
+        if (_building is { } building && !building.ToggleBuildMode())
+            ShowMessage(building.Feedback, ErrorSeconds);
     }
 
     private SettlementPersistence Persistence() => SettlementLookup.Require(_persistence);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
+using Wrenfold.Simulation;
 
 namespace Wrenfold.UI;
 
@@ -45,6 +46,7 @@ public sealed partial class ResourceInteractionHud : Component
     /// <summary>The root of the HUD's elements; null until it is built.</summary>
     public VisualElement? Root => _document?.RootVisualElement;
 
+    /// <summary>Sets the player whose hands, prompts and messages the HUD shows.</summary>
     public void Configure(PlayerResourceInteraction interaction) => player = interaction;
 
     protected override void Start()
@@ -113,12 +115,12 @@ public sealed partial class ResourceInteractionHud : Component
     /// <summary>The hands' line, rebuilt only when what they hold changes (the culture included).</summary>
     private sealed class LoadText
     {
-        private object? _stack;
+        private ResourceStack? _stack;
         private long _mass = -1;
         private CultureInfo? _culture;
         private string _text = EmptyHands;
 
-        public string For(Simulation.ResourceStack? stack, long massGrams)
+        public string For(ResourceStack? stack, long massGrams)
         {
             var culture = CultureInfo.CurrentCulture;
             if (ReferenceEquals(stack, _stack) && massGrams == _mass && culture.Equals(_culture))

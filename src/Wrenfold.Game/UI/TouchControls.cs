@@ -55,6 +55,7 @@ public sealed class TouchControls : Component
     /// <summary>The element holding every control, inset to the safe area; null when nothing was built.</summary>
     public VisualElement? Root => _safe;
 
+    /// <summary>Sets where the touch input goes.</summary>
     public void ConfigureInput(LocalPlayerInput source) => input = source;
 
     protected override void Start()

@@ -78,6 +78,40 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void A_run_keeps_the_previous_runs_log_and_ends_its_own_with_the_exit_code()
+    {
+        using (var first = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false }))
+            first.Log.Info("first run");
+        using (var second = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false }))
+        {
+            second.Log.Info("second run");
+            second.Application.Quit(2);
+        }
+
+        var current = File.ReadAllLines(Path.Combine(_directory, "wrenfold.log"));
+        Assert.Contains("second run", current[0]);
+        Assert.EndsWith("[info] Exit code 2.", current[^1]);
+        Assert.Contains("first run", File.ReadAllText(Path.Combine(_directory, "wrenfold.log.1")));
+    }
+
+    [Fact]
+    public void Processes_sharing_a_data_directory_reuse_a_few_log_names_instead_of_piling_up_files()
+    {
+        var open = new List<EngineRuntime>();
+        for (var i = 0; i <= EngineRuntime.LogFileSlots; i++)
+            open.Add(new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false }));
+
+        Assert.Equal(EngineRuntime.LogFileSlots, open.Count(r => r.LogFilePath is not null));
+        Assert.Null(open[^1].LogFilePath);
+        foreach (var runtime in open)
+            runtime.Shutdown();
+        for (var run = 0; run < 3; run++)
+            new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false }).Shutdown();
+
+        Assert.Equal(EngineRuntime.LogFileSlots + 1, Directory.GetFiles(_directory).Length);
+    }
+
+    [Fact]
     public void Arguments_are_read_as_flags_and_values()
     {
         using var host = new TestHost(options: new EngineOptions { Arguments = ["-wrenfold-port", "7778", "-wrenfold-tls", "-wrenfold-report"] });

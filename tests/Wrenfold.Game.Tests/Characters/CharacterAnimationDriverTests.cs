@@ -2,6 +2,7 @@ using System.Numerics;
 using Wrenfold.Characters;
 using Wrenfold.Core;
 using Wrenfold.Engine.Animation;
+using Wrenfold.Engine.Scenes;
 using static Wrenfold.Game.Tests.Characters.DriverRig;
 
 namespace Wrenfold.Game.Tests.Characters;
@@ -76,7 +77,9 @@ public sealed class CharacterAnimationDriverTests
         Assert.Equal(1, layer);
         Assert.Same(rig.Bone(HumanBone.RightHand), axe.Transform.Parent);
         Assert.Equal(Vector3.Zero, axe.Transform.LocalPosition);
-        Assert.Equal(0, AngleBetween(Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, MathF.PI / 2), axe.Transform.LocalRotation), 0.1f);
+        Assert.Equal(0, AngleBetween(Rotations.FromEuler(0, 90, 90), axe.Transform.LocalRotation), 0.1f);
+        // So the handle (the tool's up) leaves the fist along the hand's front.
+        Assert.True(Vector3.Distance(rig.Bone(HumanBone.RightHand).Forward, axe.Transform.Up) < 1e-4f);
         Assert.False(axe.ActiveSelf);
         Assert.False(hammer.ActiveSelf);
 

@@ -34,11 +34,11 @@ public sealed class CharacterModelTests : IDisposable
         var hand = animator.GetBoneTransform(HumanBone.RightHand)!;
         Assert.Same(hand, driver.HarvestTool!.Transform.Parent);
         Assert.Same(hand, driver.BuildTool!.Transform.Parent);
-        // About 1.75 m tall, a fifth of it head: small-hero proportions.
+        // About 1.75 m tall, a quarter of it head: small-hero proportions.
         var head = animator.GetBoneTransform(HumanBone.Head)!;
         var headMesh = head.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Equal(1.75f, head.Position.Y + headMesh.BoundsMax.Y - 0.5f, 0.08f);
-        Assert.Equal(0.38f, headMesh.BoundsMax.Y - headMesh.BoundsMin.Y, 0.06f);
+        Assert.Equal(0.44f, headMesh.BoundsMax.Y - headMesh.BoundsMin.Y, 0.05f);
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public sealed class CharacterModelTests : IDisposable
         }
         Assert.True(planted > 0.5f, $"a foot was planted for only {planted} s");
         // Walking past a planted foot at full speed would read as {speed} m/s of slip.
-        Assert.True(slip / planted < 0.08f * speed, $"planted feet slipped at {slip / planted} m/s");
+        Assert.True(slip / planted < 0.06f * speed, $"planted feet slipped at {slip / planted} m/s");
     }
 
     [Fact]

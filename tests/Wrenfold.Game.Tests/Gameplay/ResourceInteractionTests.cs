@@ -222,6 +222,36 @@ public sealed class ResourceInteractionTests
     }
 
     [Fact]
+    public void A_full_chest_or_a_full_cart_leaves_the_lot_in_hand_and_every_gram_where_it_was()
+    {
+        using var f = new SettlementFixture();
+        var content = f.Script.Scene.Services.Get<SettlementContent>()!;
+        var planks = f.Script.Scene.Instantiate(content.PlankPile.SceneObject, null, Open, Quaternion.Identity).GetComponent<WorldResourcePile>()!;
+        planks.Contents.TryAdd(planks.Resource, 3);
+        f.Interaction.RestoreCarry(planks);
+        f.Chest.RestoreQuantity(6);
+        var mass = f.MassGrams();
+
+        f.StandBefore(f.Chest, f.Chest.Transform.Position + new Vector3(0, 0, 3), 1.4f);
+        f.Press(CommandPulse.Interact);
+        Assert.Equal("Le coffre est plein (6 planches maximum)", f.Interaction.Feedback);
+        Assert.Same(planks, f.Interaction.CarriedPile);
+        Assert.Equal(mass, f.MassGrams());
+
+        var wood = content.RawWood.Definition;
+        f.Cart.RestoreState(Simulation.CartState.Restore("local.player", [wood, content.Planks.Definition],
+            [new(wood, 4), new(wood, 4), new(wood, 4)], false, true), f.Cart.Transform.Position, 0, null);
+        mass = f.MassGrams();
+        f.StandBefore(f.Cart, f.Cart.Transform.Position + new Vector3(0, 0, -3), 1.6f);
+        f.Press(CommandPulse.Interact);
+        Assert.Equal("Chariot plein — trois lots ou 24 kg maximum", f.Interaction.Feedback);
+        Assert.Same(planks, f.Interaction.CarriedPile);
+        Assert.Equal(3, f.Cart.State!.Count);
+        Assert.Equal(mass, f.MassGrams());
+        f.Script.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_save_restores_the_hands_and_the_hitched_cart()
     {
         using var f = new SettlementFixture();

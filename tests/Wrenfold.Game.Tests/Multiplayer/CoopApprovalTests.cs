@@ -60,6 +60,36 @@ public sealed class CoopApprovalTests
         server.Prototype.Persist();
     }
 
+    [Fact]
+    public void A_host_without_a_token_creates_its_private_profile_file_and_reuses_it()
+    {
+        using var scene = CoopScenes.Idle("-wrenfold-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var file = Path.Combine(scene.Folder, "Wrenfold", "CoopProfiles", "player-1.token");
+
+        scene.Prototype.HostLocalSession(scene.SavePath, null);
+        scene.Until(() => scene.Prototype.Connections.Count == 1, "the host's own player");
+
+        var token = File.ReadAllText(file);
+        Assert.True(CoopPrototype.IsProfileToken(token) && token == token.ToLowerInvariant(), token);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(token, Assert.Single(scene.ReadSave().profiles!).token);
+    }
+
+    [Fact]
+    public void A_damaged_local_token_stops_the_host_before_anything_runs()
+    {
+        using var scene = CoopScenes.Idle("-wrenfold-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var directory = Directory.CreateDirectory(Path.Combine(scene.Folder, "Wrenfold", "CoopProfiles"));
+        File.WriteAllText(Path.Combine(directory.FullName, "player-1.token"), "  not-a-token\n");
+
+        var error = Assert.Throws<InvalidDataException>(() => scene.Prototype.HostLocalSession(scene.SavePath, null));
+
+        Assert.Equal("Invalid local profile token.", error.Message);
+        Assert.Null(scene.Prototype.Network);
+        using var store = new CoopSaveStore(scene.SavePath);
+    }
+
     [Theory]
     [InlineData("", "", true)]
     [InlineData("", "anything", true)]

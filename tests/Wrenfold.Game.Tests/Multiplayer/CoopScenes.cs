@@ -14,15 +14,21 @@ internal sealed class CoopScenes : IDisposable
 {
     private readonly List<CoopTestClient> _clients = [];
 
-    private CoopScenes(string[] args, IReadOnlyDictionary<string, string>? environment, bool server)
+    private CoopScenes(string[] args, IReadOnlyDictionary<string, string>? environment, bool server, CoopServerSave? save = null)
     {
         Folder = Directory.CreateTempSubdirectory("wrenfold-coop-scene-").FullName;
         Port = CoopTestClient.FreePort();
         SavePath = Path.Combine(Folder, "CoopServer", "workshop-v1.json");
+        if (save is not null)
+        {
+            using var store = new CoopSaveStore(SavePath);
+            store.Write(save);
+        }
         string[] session = server
             ? ["-wrenfold-coop-server", "-wrenfold-port", Port.ToString(CultureInfo.InvariantCulture), "-wrenfold-server-save", SavePath]
             : [];
         Host = new TestHost(GameScenes.Register, new EngineOptions { Arguments = [.. session, .. args], DataDirectory = Folder });
+        GameResources.Register(Host.Runtime.Resources);
         var scene = Host.Load(CoopPrototype.SceneName);
         Prototype = scene.FindComponent<CoopPrototype>()!;
         Prototype.environment = name => environment?.GetValueOrDefault(name);
@@ -43,6 +49,9 @@ internal sealed class CoopScenes : IDisposable
 
     public static CoopScenes Idle(params string[] args) => new(args, null, server: false);
 
+    /// <summary>A dedicated server started on <paramref name="save"/>.</summary>
+    public static CoopScenes ServerOn(CoopServerSave save) => new([], null, server: true, save);
+
     /// <summary>Runs a frame of the server and polls every client.</summary>
     public void Tick()
     {
@@ -53,15 +62,27 @@ internal sealed class CoopScenes : IDisposable
 
     public void Until(Func<bool> condition, string what) => CoopTestClient.Until(condition, Tick, what);
 
-    /// <summary>Runs frames for <paramref name="seconds"/> of game time, sending <paramref name="motion"/> every 0.05 s when given.</summary>
+    /// <summary>
+    /// Runs frames for <paramref name="seconds"/> of game time; with a client, it sends a motion every 0.05 s
+    /// and lets no game time pass until the server has it, as on a network that keeps up with the frames.
+    /// </summary>
     public void Walk(float seconds, CoopTestClient? client = null, float x = 0, float z = 0)
     {
         for (var frame = 0; frame < (int)Math.Round(seconds * 60); frame++)
         {
             if (client is not null && frame % 3 == 0)
-                client.Motion(x, z);
+                Deliver(client, () => client.Motion(x, z));
             Tick();
         }
+    }
+
+    /// <summary>Sends one motion of <paramref name="client"/> and polls the server, without running frames, until it arrived.</summary>
+    public void Deliver(CoopTestClient client, Action send)
+    {
+        var actor = Prototype.Connections[client.Manager.LocalClientId];
+        var now = Host.Runtime.Time.UnscaledTime;
+        send();
+        CoopTestClient.Until(() => Prototype.InputTime(actor) == now, () => Prototype.Network!.Poll(), "the motion to arrive");
     }
 
     /// <summary>A client joined with <paramref name="token"/> (a new one when none) and seen in a state.</summary>

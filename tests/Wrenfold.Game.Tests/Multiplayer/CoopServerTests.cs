@@ -2,6 +2,7 @@ using System.Numerics;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Multiplayer;
 using Wrenfold.Simulation;
+using Wrenfold.Tests.Coop;
 
 namespace Wrenfold.Game.Tests.Multiplayer;
 
@@ -20,6 +21,52 @@ public sealed class CoopServerTests
         Assert.True(server.Prototype.IsServer);
         Assert.False(server.Prototype.localAvatar!.ActiveSelf);
         Assert.Equal("Serveur de jeu en écoute", server.Prototype.Status);
+    }
+
+    public static TheoryData<string, CoopProfile[]> BadProfileTables => new()
+    {
+        { "A saved actor has no local profile.", [] },
+        { "Invalid saved cooperative profile.", [Profile("3f9c2a7be4d14c0e9a6b5d8f1e2c3b4a", 1), Profile("3f9c2a7be4d14c0e9a6b5d8f1e2c3b4a", 2)] },
+        { "Invalid saved cooperative profile.", [Profile("not a token", 1)] },
+        { "Invalid saved cooperative profile.", [Profile("3f9c2a7be4d14c0e9a6b5d8f1e2c3b4a", 0)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadProfileTables))]
+    public void A_save_whose_profiles_do_not_match_its_actors_stops_the_start(string reason, CoopProfile[] profiles)
+    {
+        var content = Wrenfold.Content.SettlementContent.Create();
+        var workshop = new CoopWorkshop(content.Planks.Definition, content.Catalog.CreateDefinitions(content.Planks.Definition));
+        workshop.Connect(1);
+
+        using var server = CoopScenes.ServerOn(new CoopServerSave { workshop = workshop.CaptureCheckpoint(), profiles = profiles });
+
+        Assert.Equal("Session indisponible : " + reason, server.Prototype.Status);
+        Assert.Null(server.Prototype.Network);
+        Assert.Equal(2, server.Host.Runtime.Application.ExitCode);
+        // The lease is released: another start may open the same save.
+        using var store = new CoopSaveStore(server.SavePath);
+    }
+
+    private static CoopProfile Profile(string token, ulong actor) => new() { token = token, actor = actor };
+
+    [Fact]
+    public void A_host_plays_as_its_own_client_and_gets_its_replies_like_any_player()
+    {
+        using var scene = CoopScenes.Idle("-wrenfold-port", Wrenfold.Tests.Coop.CoopTestClient.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var host = scene.Prototype;
+
+        host.HostLocalSession(scene.SavePath, Wrenfold.Tests.Coop.CoopTestClient.NewToken().ToUpperInvariant());
+        scene.Until(() => host.Authority?.Find(1) is not null && host.ViewState is not null, "the host's own player");
+        var sequence = host.Command(CoopAction.Take, "stock.a", default);
+        scene.Until(() => host.Replies.ContainsKey(sequence), "the host's reply");
+
+        Assert.Equal("OK", host.Replies[sequence]);
+        Assert.Equal("Action confirmée par le serveur", host.Status);
+        Assert.Equal(new Dictionary<ulong, ulong> { [0] = 1 }, host.Connections);
+        Assert.True(host.localAvatar!.ActiveSelf);
+        Assert.False(host.Body(1)!.SceneObject.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.True(File.Exists(scene.SavePath));
     }
 
     [Fact]
@@ -57,16 +104,23 @@ public sealed class CoopServerTests
         var owner = server.Join();
         var start = Position(owner);
 
-        owner.Motion(-3, -4);
+        server.Deliver(owner, () => owner.Motion(-3, -4));
         server.Walk(1);
         var moved = Position(owner) - start;
         Assert.InRange(moved.Length(), 0.7f, 0.86f);
         Assert.InRange(moved.X / moved.Z, 0.7f, 0.8f);
 
         start = Position(owner);
-        owner.Motion(-1, 0);
+        server.Deliver(owner, () => owner.Motion(-1, 0));
         server.Tick();
+        // Ignored on arrival (a command sent behind it on the ordered channel proves it arrived): the previous input runs out on its own.
         owner.Motion(float.NaN, 0);
+        var behind = owner.Command(CoopAction.GrantBuild, "1");
+        CoopTestClient.Until(() => owner.ReplyTo(behind) is not null, () =>
+        {
+            server.Prototype.Network!.Poll();
+            owner.Poll();
+        }, "the command behind the motion");
         server.Walk(1);
         Assert.InRange(start.X - Position(owner).X, 0.7f, 0.86f);
         Assert.Null(owner.DisconnectReason);

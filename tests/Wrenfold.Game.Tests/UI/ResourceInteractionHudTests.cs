@@ -7,6 +7,7 @@ using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Game.Tests.Gameplay;
 using Wrenfold.Game.Tests.Scripting;
+using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
 using Wrenfold.UI;
 
@@ -25,33 +26,9 @@ public sealed class ResourceInteractionHudTests
 
     private static string Text(SettlementFixture f, string name) => Element<Label>(f, name).Text;
 
-    private static Button ButtonOf(SettlementFixture f, string text) =>
-        FindButton(Hud(f).Root!, text) ?? throw new Xunit.Sdk.XunitException($"The HUD has no button \"{text}\".");
+    private static Button ButtonOf(SettlementFixture f, string text) => ScreenClicks.Button(Hud(f).Root!, text);
 
-    private static Button? FindButton(VisualElement element, string text)
-    {
-        if (element is Button button && button.Text == text)
-            return button;
-        foreach (var child in element.Children)
-        {
-            if (FindButton(child, text) is { } found)
-                return found;
-        }
-        return null;
-    }
-
-    /// <summary>A left click with the mouse in the middle of the element (the screen is 1280 wide: one pixel a unit).</summary>
-    private static void Click(SettlementFixture f, VisualElement element)
-    {
-        var bound = element.WorldBound;
-        var mouse = f.Script.Input.Mouse;
-        mouse.SetPosition(new Vector2(bound.X + (bound.Width / 2), bound.Y + (bound.Height / 2)));
-        mouse.SetButton(MouseButton.Left, true);
-        f.Script.Frames(1);
-        mouse.SetButton(MouseButton.Left, false);
-        // One more frame, so that the HUD has read what the click changed whatever order the components run in.
-        f.Script.Frames(2);
-    }
+    private static void Click(SettlementFixture f, VisualElement element) => ScreenClicks.Click(f.Script, element);
 
     private static SettlementFixture Building()
     {
@@ -204,6 +181,20 @@ public sealed class ResourceInteractionHudTests
     }
 
     [Fact]
+    public void A_refused_build_mode_says_why_in_the_feedback_line()
+    {
+        using var f = new SettlementFixture();
+        var lot = f.Script.Scene.Instantiate(f.Sawmill.OutputPilePrefab!.SceneObject, null, new Vector3(2, 0, -20), Quaternion.Identity)
+            .GetComponent<global::Wrenfold.World.Resources.WorldResourcePile>()!;
+        lot.Contents.TryAdd(lot.Resource, 3);
+        f.Interaction.RestoreCarry(lot);
+        Click(f, ButtonOf(f, "Construction · B"));
+        Assert.False(f.Building.IsBuilding);
+        Assert.Equal(ResourceInteractionHud.LoopLine, Text(f, "hud-construction"));
+        Assert.Equal("Libère tes mains et dételle le chariot avant de construire", Text(f, "hud-feedback"));
+    }
+
+    [Fact]
     public void A_click_on_the_interface_does_not_turn_the_camera()
     {
         using var f = new SettlementFixture();
@@ -233,6 +224,44 @@ public sealed class ResourceInteractionHudTests
     }
 
     [Fact]
+    public void The_save_buttons_save_and_load_and_the_save_line_follows_the_driver_and_the_chest()
+    {
+        using var f = new SettlementFixture();
+        f.Script.Frames(1);
+        Assert.Equal("F5 — Sauvegarder · F9 — Charger · Coffre : 0/6 planches", Text(f, "hud-save-status"));
+
+        Click(f, ButtonOf(f, "Sauvegarder · F5"));
+        Assert.Equal(SettlementPersistence.SavedStatus + " · Coffre : 0/6 planches", Text(f, "hud-save-status"));
+        f.Chest.RestoreQuantity(5);
+        f.Script.Frames(1);
+        Assert.EndsWith(" · Coffre : 5/6 planches", Text(f, "hud-save-status"));
+
+        Click(f, ButtonOf(f, "Charger · F9"));
+        Assert.Equal(0, f.Chest.State!.Quantity);
+        Assert.Equal(SettlementPersistence.RestoredStatus + " · Coffre : 0/6 planches", Text(f, "hud-save-status"));
+        f.Script.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_save_to_an_unwritable_place_shows_its_error_instead_of_failing()
+    {
+        // The data directory is a file, so no save folder can be made in it.
+        var blocked = Path.GetTempFileName();
+        try
+        {
+            using var f = new SettlementFixture(new EngineOptions { DataDirectory = blocked });
+            Click(f, ButtonOf(f, "Sauvegarder · F5"));
+            Assert.NotEqual("", Text(f, "hud-feedback"));
+            Assert.NotEqual(f.Interaction.Feedback, Text(f, "hud-feedback"));
+            Assert.False(File.Exists(f.Script.Find<SettlementPersistence>().SavePath));
+        }
+        finally
+        {
+            File.Delete(blocked);
+        }
+    }
+
+    [Fact]
     public void A_button_whose_action_fails_shows_the_error_for_five_seconds()
     {
         // A build of the game without the co-op scene: its button cannot load it.
@@ -241,7 +270,7 @@ public sealed class ResourceInteractionHudTests
         host.Load(GameScenes.Prototype);
         host.Frames(2);
         var hud = host.Scene.FindComponent<ResourceInteractionHud>()!;
-        var button = FindButton(hud.Root!, "Coopération locale")!;
+        var button = ScreenClicks.Button(hud.Root!, "Coopération locale");
         button.Click();
         host.Frame();
         var feedback = hud.Root!.Find<Label>("hud-feedback")!;

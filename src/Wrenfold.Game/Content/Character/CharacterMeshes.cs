@@ -49,21 +49,30 @@ internal static class CharacterMeshes
     {
         var b = new MeshBuilder();
         Meshes.AddFrustum(b, new Vector3(0, -0.02f, 0), 0.065f, 0.06f, 0.08f, 6, Palette.Vary(look.Skin, 2, 0.05f));
-        // A large, slightly rounded head: wider at the cheeks than at the chin.
+        // A big head reads as friendly from the camera's distance: everything above the neck a little larger.
+        b.Placement = Matrix4x4.CreateScale(1.12f);
+        // Wider at the cheeks than at the chin.
         Block(b, new Vector3(0, 0.05f, 0.01f), new Vector2(0.24f, 0.22f), new Vector2(0.3f, 0.28f), 0.12f, look.Skin);
         Block(b, new Vector3(0, 0.17f, 0.01f), new Vector2(0.3f, 0.28f), new Vector2(0.28f, 0.26f), 0.15f, look.Skin);
-        // Hair: a cap over the crown, down the back and over the ears, with a fringe.
-        Block(b, new Vector3(0, 0.28f, 0), new Vector2(0.32f, 0.3f), new Vector2(0.27f, 0.25f), 0.08f, look.Hair);
-        Block(b, new Vector3(0, 0.1f, -0.08f), new Vector2(0.31f, 0.16f), new Vector2(0.32f, 0.16f), 0.19f, Palette.Vary(look.Hair, 1, 0.05f));
-        Block(b, new Vector3(0, 0.25f, 0.11f), new Vector2(0.3f, 0.06f), new Vector2(0.31f, 0.07f), 0.05f, Palette.Vary(look.Hair, 2, 0.05f));
+        // Hair: a full cap over the crown, down the back, locks over the temples and a fringe swept to one side.
+        var hair = look.Hair;
+        Block(b, new Vector3(0, 0.25f, -0.005f), new Vector2(0.33f, 0.31f), new Vector2(0.3f, 0.28f), 0.08f, hair);
+        Block(b, new Vector3(0, 0.33f, -0.005f), new Vector2(0.3f, 0.28f), new Vector2(0.22f, 0.2f), 0.045f, Palette.Vary(hair, 5, 0.04f));
+        // The back tapers into the nape, so the head reads round rather than boxed from behind.
+        Block(b, new Vector3(0, 0.05f, -0.09f), new Vector2(0.24f, 0.12f), new Vector2(0.33f, 0.17f), 0.21f, Palette.Vary(hair, 1, 0.05f));
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            Block(b, new Vector3(side * 0.148f, 0.13f, 0.06f), new Vector2(0.035f, 0.09f), new Vector2(0.04f, 0.12f), 0.13f, Palette.Vary(hair, 3, 0.05f));
+        Block(b, new Vector3(-0.03f, 0.235f, 0.135f), new Vector2(0.22f, 0.04f), new Vector2(0.3f, 0.06f), 0.07f, Palette.Vary(hair, 2, 0.05f));
+        Block(b, new Vector3(0.1f, 0.215f, 0.135f), new Vector2(0.07f, 0.035f), new Vector2(0.1f, 0.05f), 0.04f, Palette.Vary(hair, 4, 0.05f));
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            Meshes.AddBox(b, new Vector3(side * 0.065f, 0.2f, 0.149f), new Vector3(0.04f, 0.055f, 0.01f), Palette.Eye);
-            Meshes.AddBox(b, new Vector3(side * 0.055f, 0.212f, 0.155f), new Vector3(0.012f, 0.014f, 0.004f), Palette.FlowerWhite);
-            Meshes.AddBox(b, new Vector3(side * 0.1f, 0.14f, 0.147f), new Vector3(0.05f, 0.025f, 0.008f), Palette.Blush);
-            Meshes.AddBox(b, new Vector3(side * 0.152f, 0.16f, 0), new Vector3(0.03f, 0.07f, 0.06f), Palette.Vary(look.Skin, 6, 0.04f));
+            Meshes.AddBox(b, new Vector3(side * 0.065f, 0.185f, 0.149f), new Vector3(0.04f, 0.055f, 0.01f), Palette.Eye);
+            Meshes.AddBox(b, new Vector3(side * 0.055f, 0.197f, 0.155f), new Vector3(0.012f, 0.014f, 0.004f), Palette.FlowerWhite);
+            Meshes.AddBox(b, new Vector3(side * 0.1f, 0.13f, 0.147f), new Vector3(0.05f, 0.025f, 0.008f), Palette.Blush);
+            Meshes.AddBox(b, new Vector3(side * 0.152f, 0.15f, 0), new Vector3(0.03f, 0.07f, 0.06f), Palette.Vary(look.Skin, 6, 0.04f));
         }
-        Meshes.AddBox(b, new Vector3(0, 0.15f, 0.16f), new Vector3(0.045f, 0.05f, 0.04f), Palette.Vary(look.Skin, 7, 0.06f));
+        Meshes.AddBox(b, new Vector3(0, 0.14f, 0.16f), new Vector3(0.045f, 0.05f, 0.04f), Palette.Vary(look.Skin, 7, 0.06f));
+        Meshes.AddBox(b, new Vector3(0, 0.095f, 0.147f), new Vector3(0.06f, 0.014f, 0.008f), Palette.Vary(Palette.Blush, 5, 0.15f));
         return b.Build("Tête");
     }
 

@@ -16,7 +16,7 @@ internal static class LocomotionClips
     public const float WalkSpeed = 2.6f;
     public const float RunSpeed = 5.2f;
 
-    private const int Keys = 24;
+    private const int Keys = 48;
     private static readonly float[] Sides = [-1, 1];
     private const int Grid = 240;
     private static readonly float LegReach = (ThighLength + ShinLength) * 0.995f;

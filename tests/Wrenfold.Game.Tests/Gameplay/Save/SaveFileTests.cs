@@ -1,7 +1,10 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
+using Wrenfold.Content;
 using Wrenfold.Game.Tests.Scripting;
 using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
+using Wrenfold.World.Resources;
 
 namespace Wrenfold.Game.Tests.Gameplay.Save;
 
@@ -11,7 +14,7 @@ public sealed class SaveFileTests : IDisposable
     private readonly SettlementFixture _f = new();
     private readonly SaveFiles _files;
 
-    public SaveFileTests() => _files = new SaveFiles(_f.Persistence);
+    public SaveFileTests() => _files = new SaveFiles(_f);
 
     public void Dispose() => _f.Dispose();
 
@@ -53,5 +56,129 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(0, _f.Chest.State!.Quantity);
         _f.AssertConserved();
         _f.Script.AssertNoErrors();
+    }
+
+    // Two saves: the backup holds the full trees and an empty chest, the file one felled tree's worth of planks.
+    private void SaveTwice()
+    {
+        _f.Press(CommandPulse.Save);
+        _f.Trees[0].RestoreRemaining(0);
+        _f.Chest.RestoreQuantity(6);
+        _f.Press(CommandPulse.Save);
+    }
+
+    public static TheoryData<string> DigestDamage => ["payload edited", "digest in lower case"];
+
+    [Theory]
+    [MemberData(nameof(DigestDamage))]
+    public void A_file_its_digest_disowns_is_refused_without_trying_the_backup(string damage)
+    {
+        SaveTwice();
+        var envelope = JsonRecord.Read<SettlementPersistence.Envelope>(File.ReadAllText(_files.Current))!;
+        var text = damage == "payload edited"
+            ? SaveFiles.Envelope(Regex.Replace(envelope.payload!, "\"storedPlanks\":6", "\"storedPlanks\":5"), envelope.sha256)
+            : SaveFiles.Envelope(envelope.payload!, envelope.sha256!.ToLowerInvariant());
+        _files.Write(_files.Current, text);
+        _files.AssertLoadRefused("Fichier incomplet ou altéré");
+        Assert.Equal(6, _f.Chest.State!.Quantity);
+    }
+
+    [Fact]
+    public void A_whole_file_that_breaks_conservation_falls_back_to_the_backup_and_without_one_says_why()
+    {
+        SaveTwice();
+        var broken = SaveFiles.Snapshot(_files.Current);
+        broken.storedPlanks = 5;
+        _files.Write(_files.Current, broken);
+        _f.Press(CommandPulse.Load);
+        Assert.Equal("Copie de secours restaurée", Status);
+        Assert.Equal(3, _f.Trees[0].Remaining);
+        Assert.Equal(0, _f.Chest.State!.Quantity);
+
+        File.Delete(_files.Current + ".bak");
+        _files.AssertLoadRefused("Saved economy does not conserve material mass.");
+    }
+
+    [Fact]
+    public void Only_the_backup_left_is_loaded()
+    {
+        SaveTwice();
+        File.Delete(_files.Current);
+        _f.Press(CommandPulse.Load);
+        Assert.Equal("Copie de secours restaurée", Status);
+        Assert.Equal(3, _f.Trees[0].Remaining);
+    }
+
+    [Fact]
+    public void With_no_file_at_all_the_load_says_the_file_is_missing()
+    {
+        _f.Press(CommandPulse.Load);
+        // The platform's own error: the directory is missing too at first.
+        Assert.StartsWith("Sauvegarde : Could not find a part of the path", Status, StringComparison.Ordinal);
+        Directory.CreateDirectory(_files.Directory);
+        _f.Press(CommandPulse.Load);
+        Assert.StartsWith("Sauvegarde : Could not find file", Status, StringComparison.Ordinal);
+        Assert.Contains("settlement-v3.json", Status);
+    }
+
+    [Fact]
+    public void A_file_above_one_mebibyte_is_refused_before_it_is_read_and_the_backup_is_not_tried()
+    {
+        SaveTwice();
+        _files.Write(_files.Current, new string(' ', SettlementPersistence.MaxFileBytes) + File.ReadAllText(_files.Current));
+        _files.AssertLoadRefused("Fichier trop volumineux");
+    }
+
+    [Fact]
+    public void A_version_one_file_is_read_upgraded_and_applied_and_the_next_save_writes_version_three()
+    {
+        // One wall of 3 planks and 1 plank in the chest from 2 logs of the first tree.
+        var legacy = _f.Persistence.Capture();
+        legacy.version = 1;
+        legacy.catalogSignature = null;
+        legacy.constructionHistory = null;
+        legacy.cart = null;
+        legacy.nodes![0]!.remaining = 1;
+        legacy.storedPlanks = 1;
+        legacy.walls = [new SavedConstruction { id = "mur-1", x = 1, z = 2, rotation = 1 }];
+        _files.Write(_files.Legacy, legacy);
+        var written = File.ReadAllBytes(_files.Legacy);
+
+        _f.Press(CommandPulse.Load);
+        Assert.Equal("Sauvegarde restaurée · ressources et travaux conservés", Status);
+        var wall = Assert.Single(_f.Plot.State!.Records);
+        Assert.Equal("mur-1", wall.Id);
+        Assert.Same(_f.Plot.Wall, wall.Definition);
+        var place = Assert.Single(_f.Plot.State.CaptureHistory());
+        Assert.Equal(("mur-1", "mur-1", ConstructionAction.Place), (place.commandId, place.targetId, place.action));
+        Assert.NotNull(_f.Plot.FindView("mur-1"));
+        Assert.Equal(new Vector3(3.75f, 0.56f, -20), _f.Bootstrap.Cart!.Transform.Position);
+        _f.AssertConserved();
+
+        _f.Press(CommandPulse.Save);
+        Assert.Equal(3, SaveFiles.Snapshot(_files.Current).version);
+        Assert.Equal(written, File.ReadAllBytes(_files.Legacy));
+        _f.Script.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_save_above_one_mebibyte_is_refused_and_the_previous_file_stays()
+    {
+        _f.Press(CommandPulse.Save);
+        var files = _files.Contents();
+        // Enough extra trees, each full, that the list of them alone is larger than the file may be.
+        var content = _f.Script.Scene.Services.Get<SettlementContent>()!;
+        var grove = _f.Script.Scene.CreateObject("Bosquet");
+        for (var i = 0; i < 24000; i++)
+        {
+            var tree = _f.Script.Scene.CreateObject("Arbre", grove);
+            tree.Transform.Position = new Vector3(-40 + (i % 200 * 0.4f), 0, -40 + (i / 200 * 0.4f));
+            tree.AddComponent<ResourceNodeView>(n => n.resource = content.RawWood);
+        }
+
+        _f.Press(CommandPulse.Save);
+        Assert.Equal("Sauvegarde : Sauvegarde trop volumineuse — fichier précédent conservé", Status);
+        Assert.Equal(files, _files.Contents());
+        Assert.False(File.Exists(_files.Current + ".tmp"));
     }
 }
