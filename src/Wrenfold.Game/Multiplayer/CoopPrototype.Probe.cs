@@ -319,8 +319,10 @@ public sealed partial class CoopPrototype
             return;
         if (!Flag(Runtime.Application.Arguments, ExpectRejectedOption))
         {
-            // Nothing can come from a lost server: waiting for the time-out would only delay the verdict.
-            if (!_probeSent || !_serverProbeComplete)
+            // Nothing more can come from a lost server: waiting for the time-out would only delay the verdict.
+            if (_probeSent && _serverProbeComplete)
+                Finish(0);
+            else
                 FinishProbe(false, "Session déconnectée · " + reason);
             return;
         }
