@@ -123,8 +123,9 @@ public sealed class CoopPresentationTests
         var material = player.Prototype.PreviewMaterial!;
         Assert.All(Renderers(player), r => Assert.Same(material, r.Material));
 
-        // Facing −z, 3 m ahead is beyond the plot's southern edge.
-        player.WalkUntil(0, -1, me => Math.Abs(me.yaw) > 170, "the player to turn");
+        // Facing −z, 3 m ahead is beyond the plot's southern edge: a metre south of the last stop, wherever the
+        // body came to rest, keeps the snapped preview clear of that edge.
+        player.WalkUntil(0, -1, me => Math.Abs(me.yaw) > 170 && me.z < -28.6, "the player to turn and walk south");
         player.Until(() => player.Prototype.localAvatar!.Transform.Forward.Z < -0.99f, "the avatar to turn");
         player.Tick();
         Assert.True(player.Prototype.PreviewPose.Z < -5);
