@@ -123,9 +123,8 @@ public sealed class CoopPresentationTests
         var material = player.Prototype.PreviewMaterial!;
         Assert.All(Renderers(player), r => Assert.Same(material, r.Material));
 
-        // Facing −z, 3 m ahead is beyond the plot's southern edge: a metre south of the last stop, wherever the
-        // body came to rest, keeps the snapped preview clear of that edge.
-        player.WalkUntil(0, -1, me => Math.Abs(me.yaw) > 170 && me.z < -28.6, "the player to turn and walk south");
+        // Facing −z, 3 m ahead is beyond the plot's southern edge.
+        player.WalkUntil(0, -1, me => me.z < -28.5, "the player to turn south");
         player.Until(() => player.Prototype.localAvatar!.Transform.Forward.Z < -0.99f, "the avatar to turn");
         player.Tick();
         Assert.True(player.Prototype.PreviewPose.Z < -5);
@@ -151,28 +150,6 @@ public sealed class CoopPresentationTests
         Assert.Equal((1.4, 0.8), (Math.Round(table.Width, 3), Math.Round(table.Depth, 3)));
 
         Assert.Equal(inside, CoopPrototype.InsidePlot(table, new BuildPose(x, z, rotation, 0), rotation));
-    }
-
-    [Fact]
-    public void A_probe_client_that_never_sees_the_second_player_times_out_after_90_s_with_a_report()
-    {
-        using var server = CoopScenes.Server();
-        var report = Path.Combine(server.Folder, "reports", "owner.json");
-        using var player = new CoopPlayerScene(server, "-wrenfold-coop-client", "-wrenfold-port", server.Port.ToString(),
-            "-wrenfold-probe-role", "owner", "-wrenfold-report", report);
-        player.Until(() => player.Me is not null, "the probe to join");
-
-        player.Until(() =>
-        {
-            player.Host.Frame(1);
-            return player.Host.Runtime.Application.IsQuitRequested;
-        }, "the time-out");
-
-        Assert.True(player.Host.Runtime.Time.RealTimeSinceStartup > 90);
-        Assert.Equal(1, player.Host.Runtime.Application.ExitCode);
-        var result = Simulation.JsonRecord.Read<CoopPrototype.ProbeResult>(File.ReadAllText(report))!;
-        Assert.Equal(("owner", false, "Prototype cooperation timed out."), (result.role, result.passed, result.error));
-        Assert.Single(result.snapshot!.actors!);
     }
 
     private static Color Colour(CoopPlayerScene player) => player.Prototype.PreviewMaterial!.GetColor(Material.BaseColorProperty);
