@@ -51,6 +51,10 @@ internal sealed class CoopPlayerScene : IDisposable
         Button("Rejoindre").Click();
     }
 
+    /// <summary>The panel's text field labelled <paramref name="label"/>.</summary>
+    public TextField Field(string label) =>
+        Descendants(Prototype.Interface!).OfType<TextField>().Single(f => f.Label == label);
+
     /// <summary>The panel's "Port UDP" field.</summary>
     public int Port
     {

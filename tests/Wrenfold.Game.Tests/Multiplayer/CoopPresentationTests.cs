@@ -62,6 +62,21 @@ public sealed class CoopPresentationTests
     }
 
     [Fact]
+    public void A_player_refused_for_a_wrong_code_can_correct_it_and_join_again()
+    {
+        using var server = CoopScenes.Server(new Dictionary<string, string> { ["WRENFOLD_SESSION_KEY"] = "atelier-du-soir-42" });
+        using var player = new CoopPlayerScene(server);
+
+        player.StartJoining();
+        player.Until(() => player.Action == "Session déconnectée · Code d’accès à la session incorrect", "the refusal");
+        player.Field("Code de session").Value = "atelier-du-soir-42";
+        player.Button("Rejoindre").Click();
+
+        player.Until(() => player.Me is not null, "the second attempt's first snapshot");
+        Assert.Equal("Connecté au serveur local", player.Action);
+    }
+
+    [Fact]
     public void A_lot_taken_by_the_other_player_leaves_every_scene_and_rides_on_its_carrier()
     {
         using var server = CoopScenes.Server();
