@@ -138,6 +138,14 @@ public sealed class CoopPresentationTests
         var material = player.Prototype.PreviewMaterial!;
         Assert.All(Renderers(player), r => Assert.Same(material, r.Material));
 
+        // Facing the chest from the north: the table would lie within the plot, but on the chest.
+        player.WalkUntil(0, 1, me => me.z > -25.8, "the player to pass north of the chest");
+        player.WalkUntil(0, -1, me => me.z < -26, "the player to turn towards the chest");
+        player.Until(() => player.Prototype.localAvatar!.Transform.Forward.Z < -0.99f, "the avatar to turn");
+        player.Tick();
+        Assert.True(CoopPrototype.InsidePlot(player.Prototype.Table, player.Prototype.PreviewPose, 0), $"{player.Prototype.PreviewPose}");
+        Assert.Equal(CoopPrototype.PreviewRefused, Colour(player));
+
         // Facing −z, 3 m ahead is beyond the plot's southern edge.
         player.WalkUntil(0, -1, me => me.z < -28.5, "the player to turn south");
         player.Until(() => player.Prototype.localAvatar!.Transform.Forward.Z < -0.99f, "the avatar to turn");
