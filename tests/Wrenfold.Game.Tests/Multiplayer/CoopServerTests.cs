@@ -92,6 +92,7 @@ public sealed class CoopServerTests
         server.Walk(1, client, x, z);
         var distance = Vector3.Distance(start, body.Position);
         // The broadcast reports that speed too.
+        server.Settle(client);
         Assert.InRange(client.Me!.speed, distance - 0.1f, distance + 0.1f);
         server.Walk(0.5f);
         return distance;
@@ -102,15 +103,15 @@ public sealed class CoopServerTests
     {
         using var server = CoopScenes.Server();
         var owner = server.Join();
-        var start = Position(owner);
+        var start = Position(server, owner);
 
         server.Deliver(owner, () => owner.Motion(-3, -4));
         server.Walk(1);
-        var moved = Position(owner) - start;
+        var moved = Position(server, owner) - start;
         Assert.InRange(moved.Length(), 0.7f, 0.86f);
         Assert.InRange(moved.X / moved.Z, 0.7f, 0.8f);
 
-        start = Position(owner);
+        start = Position(server, owner);
         server.Deliver(owner, () => owner.Motion(-1, 0));
         server.Tick();
         // Ignored on arrival (a command sent behind it on the ordered channel proves it arrived): the previous input runs out on its own.
@@ -122,7 +123,7 @@ public sealed class CoopServerTests
             owner.Poll();
         }, "the command behind the motion");
         server.Walk(1);
-        Assert.InRange(start.X - Position(owner).X, 0.7f, 0.86f);
+        Assert.InRange(start.X - Position(server, owner).X, 0.7f, 0.86f);
         Assert.Null(owner.DisconnectReason);
     }
 
@@ -192,7 +193,7 @@ public sealed class CoopServerTests
         using var server = CoopScenes.Server();
         var owner = server.Join();
         Assert.Equal("OK", server.Execute(owner, CoopAction.Take, "stock.a"));
-        var where = Position(owner);
+        var where = Position(server, owner);
 
         owner.Dispose();
         server.Until(() => server.Prototype.Connections.Count == 0, "the server to see the player leave");
@@ -218,8 +219,10 @@ public sealed class CoopServerTests
         Assert.Equal("Prototype snapshot limit exceeded.", error.Message);
     }
 
-    private static Vector3 Position(Wrenfold.Tests.Coop.CoopTestClient client)
+    /// <summary>Where the latest broadcast puts the client's body.</summary>
+    private static Vector3 Position(CoopScenes server, CoopTestClient client)
     {
+        server.Settle(client);
         var me = client.Me!;
         return new Vector3((float)me.x, (float)me.y, (float)me.z);
     }
