@@ -188,6 +188,37 @@ public sealed class CoopServerTests
     }
 
     [Fact]
+    public void A_command_that_changes_nothing_is_answered_without_another_save()
+    {
+        using var server = CoopScenes.Server();
+        var owner = server.Join();
+        Assert.Equal("OK", server.Execute(owner, CoopAction.Take, "stock.a"));
+        var saved = File.GetLastWriteTimeUtc(server.SavePath);
+        Thread.Sleep(50);
+
+        // A replay and a command refused before it runs; no frame passes, so no periodic save either.
+        owner.Send(CoopPrototype.CommandMessage, JsonRecord.Write(new CoopCommand { sequence = 1, action = CoopAction.Take, target = "stock.a" }));
+        owner.Send(CoopPrototype.CommandMessage, """{"sequence":0,"action":1}""");
+        Answered(server, owner, 3);
+        Assert.Equal(["OK", "OK", "Commande invalide"], owner.Replies.Select(r => r.result));
+        Assert.Equal(saved, File.GetLastWriteTimeUtc(server.SavePath));
+
+        // A command that runs is saved before its reply leaves, whatever its result.
+        owner.Command(CoopAction.Take, "stock.b");
+        Answered(server, owner, 4);
+        Assert.NotEqual(saved, File.GetLastWriteTimeUtc(server.SavePath));
+        Assert.Equal(2, server.ReadSave().workshop!.actors![0].receipts!.Length);
+    }
+
+    /// <summary>Polls without running frames until the client holds <paramref name="count"/> replies.</summary>
+    private static void Answered(CoopScenes server, CoopTestClient client, int count) =>
+        CoopTestClient.Until(() => client.Replies.Count == count, () =>
+        {
+            server.Prototype.Network!.Poll();
+            client.Poll();
+        }, "the replies");
+
+    [Fact]
     public void Leaving_while_carrying_leaves_the_load_as_a_lot_in_the_save_at_once()
     {
         using var server = CoopScenes.Server();
