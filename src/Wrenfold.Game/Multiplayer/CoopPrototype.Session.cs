@@ -181,6 +181,7 @@ public sealed partial class CoopPrototype
             Refuse(peer, DisconnectReasons.Refused);
             return;
         }
+        _approvedAt.Remove(peer);
         var actor = _authority!.Connect(actorId);
         CreateBody(peer, actor);
         try
@@ -207,6 +208,7 @@ public sealed partial class CoopPrototype
                 Runtime.Application.Quit(1);
             return;
         }
+        _approvedAt.Remove(peer);
         if (!_connections.Remove(peer, out var actorId))
             return;
         _authority!.Disconnect(actorId);
@@ -248,6 +250,7 @@ public sealed partial class CoopPrototype
         _network = null;
         _networkObject = null;
         _connections.Clear();
+        _approvedAt.Clear();
         ReleaseStore();
         _authority = null;
     }

@@ -32,6 +32,23 @@ public sealed class CoopApprovalTests
         Assert.Equal([(first, 1UL), (second, 2UL)], profiles.Select(p => (p.token, p.actor)));
     }
 
+    [Fact]
+    public void Approvals_that_never_connect_give_their_places_back_after_the_connection_time_out()
+    {
+        using var server = CoopScenes.Server();
+        var signature = server.Prototype.CatalogSignature;
+        string first = NewToken(), second = NewToken();
+        Assert.Equal(Approved, Approve(server, 1, Payload(first, signature)));
+        Assert.Equal(Approved, Approve(server, 2, Payload(second, signature)));
+
+        server.Host.Seconds(9);
+        Assert.Equal(CoopPrototype.TooManyPlayers, Approve(server, 3, Payload(first, signature)));
+        server.Host.Seconds(2);
+        Assert.Equal(Approved, Approve(server, 4, Payload(first, signature)));
+
+        Assert.Equal(new Dictionary<ulong, ulong> { [4] = 1 }, server.Prototype.Connections);
+    }
+
     public static TheoryData<string, Func<string, byte[]>, string> Refusals => new()
     {
         { "wrong key", s => Payload(NewToken(), s, "not-the-session-key"), CoopPrototype.WrongSessionKey },
