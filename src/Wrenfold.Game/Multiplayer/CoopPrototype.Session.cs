@@ -161,7 +161,7 @@ public sealed partial class CoopPrototype
     {
         _persistenceFailed = true;
         _network?.Shutdown();
-        StopUnattended(StorageStopped + " " + error.Message, report: true);
+        StopUnattended(StorageStopped + " " + error.Message, report: true, status: StorageStopped);
     }
 
     private static bool IsStorageError(Exception error) =>

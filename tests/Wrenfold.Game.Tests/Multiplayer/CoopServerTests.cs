@@ -219,6 +219,23 @@ public sealed class CoopServerTests
         }, "the replies");
 
     [Fact]
+    public void A_save_that_fails_while_running_stops_the_server_with_the_storage_text_and_logs_the_cause()
+    {
+        using var server = CoopScenes.Server();
+        var owner = server.Join();
+
+        Directory.Delete(Path.GetDirectoryName(server.SavePath)!, recursive: true);
+        server.Until(() => owner.DisconnectReason is not null, "the server to stop");
+
+        const string stopped = "Sauvegarde serveur indisponible : session arrêtée. Redémarre après correction du stockage.";
+        Assert.Equal(stopped, server.Prototype.Status);
+        var logged = Assert.Single(server.Host.Log.Entries, e => e.Message.StartsWith(stopped, StringComparison.Ordinal));
+        Assert.StartsWith(stopped + " ", logged.Message, StringComparison.Ordinal);
+        Assert.True(logged.Message.Length > stopped.Length + 1, logged.Message);
+        Assert.Equal(2, server.Host.Runtime.Application.ExitCode);
+    }
+
+    [Fact]
     public void Leaving_while_carrying_leaves_the_load_as_a_lot_in_the_save_at_once()
     {
         using var server = CoopScenes.Server();
