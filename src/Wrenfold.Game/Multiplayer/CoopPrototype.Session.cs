@@ -213,6 +213,7 @@ public sealed partial class CoopPrototype
             return;
         _authority!.Disconnect(actorId);
         DestroyBody(actorId);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop peer disconnected: {peer} actor {actorId} · {reason}"), this);
         if (_persistenceFailed)
             return;
         try
@@ -225,15 +226,18 @@ public sealed partial class CoopPrototype
         }
     }
 
-    private void SaveQuietly()
+    /// <summary>A last save while stopping: a failure is only worth a warning now.</summary>
+    private bool SaveQuietly()
     {
         try
         {
             Persist();
+            return true;
         }
         catch (Exception error) when (IsStorageError(error))
         {
             Log.Warning(error.Message, this);
+            return false;
         }
     }
 

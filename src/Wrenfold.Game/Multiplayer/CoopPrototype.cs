@@ -141,8 +141,8 @@ public sealed partial class CoopPrototype : Component
     {
         if (_network is { } network)
         {
-            if (network.IsServer && !_persistenceFailed)
-                SaveQuietly();
+            if (network.IsServer && !_persistenceFailed && SaveQuietly())
+                Log.Info("Wrenfold coop stopped · saved " + SavePath, this);
             network.ClientConnected -= Connected;
             network.ClientDisconnected -= Disconnected;
             network.Shutdown();

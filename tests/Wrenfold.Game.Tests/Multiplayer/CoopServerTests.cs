@@ -243,8 +243,10 @@ public sealed class CoopServerTests
         Assert.Equal("OK", server.Execute(owner, CoopAction.Take, "stock.a"));
         var where = Position(server, owner);
 
+        var client = owner.Manager.LocalClientId;
         owner.Dispose();
         server.Until(() => server.Prototype.Connections.Count == 0, "the server to see the player leave");
+        Assert.Contains(server.Host.Log.Entries, e => e.Message == $"Wrenfold coop peer disconnected: {client} actor 1 · Le client a quitté la session");
 
         var world = server.ReadSave().workshop!.world!;
         var drop = Assert.Single(world.piles!, p => p.id == "drop.3");
