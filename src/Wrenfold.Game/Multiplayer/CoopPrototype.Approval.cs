@@ -96,7 +96,8 @@ public sealed partial class CoopPrototype
         response.Approved = false;
         ForgetUnestablishedConnections();
         var payload = request.Payload;
-        if (payload is null || payload.Length > MaxJoinBytes || _connections.Count >= CoopWorkshop.MaxConnected)
+        // The transport carries no payload as an empty one: that is the missing payload.
+        if (payload is not { Length: > 0 and <= MaxJoinBytes } || _connections.Count >= CoopWorkshop.MaxConnected)
         {
             response.Reason = TooManyPlayers;
             return;

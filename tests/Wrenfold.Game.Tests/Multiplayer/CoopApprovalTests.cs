@@ -55,6 +55,7 @@ public sealed class CoopApprovalTests
         { "empty key", s => Payload(NewToken(), s), CoopPrototype.WrongSessionKey },
         { "right key", s => Payload(NewToken(), s, SessionKey), Approved },
         { "513 bytes", _ => Encoding.UTF8.GetBytes(new string(' ', 513)), CoopPrototype.TooManyPlayers },
+        { "no payload", _ => [], CoopPrototype.TooManyPlayers },
         { "not JSON", _ => Encoding.UTF8.GetBytes("{ certainly not json"), CoopPrototype.DifferentBuild },
         { "not UTF-8", _ => [0x7b, 0xff, 0xfe, 0x7d], CoopPrototype.DifferentBuild },
         { "JSON null", _ => Encoding.UTF8.GetBytes("null"), CoopPrototype.DifferentBuild },
