@@ -41,14 +41,19 @@ public sealed class BuildModeTests
         Assert.False(f.Building.IsBuilding);
         Assert.Equal(HandsBusy, f.Building.Feedback);
         Assert.False(f.Interaction.InteractionsSuppressed);
+        // Out of build mode the screen shows the interaction's messages, not build mode's line.
+        Assert.Equal(HandsBusy, f.Interaction.Feedback);
 
         f.Interaction.RestoreCarry(null);
         f.StandBefore(f.Cart, f.Cart.Transform.Position + new Vector3(0, 0, -3), 1.6f);
         f.Script.Frames(1);
         f.Press(CommandPulse.CartToggle);
         Assert.True(f.Interaction.IsTowing);
-        Assert.False(f.Building.ToggleBuildMode());
+        f.Script.Seconds(3.5f);
+        f.Press(CommandPulse.BuildToggle);
+        Assert.False(f.Building.IsBuilding);
         Assert.Equal(HandsBusy, f.Building.Feedback);
+        Assert.Equal(HandsBusy, f.Interaction.Feedback);
         f.Script.AssertNoErrors();
     }
 

@@ -18,6 +18,7 @@ public sealed partial class PlayerBuilding : Component
 {
     public const string GhostName = "Aperçu de construction";
     public const string IdleFeedback = "B — Construire (3 planches par pièce)";
+    public const string HandsBusyText = "Libère tes mains et dételle le chariot avant de construire";
 
     private const float AimDistance = 3;
     private static readonly Color Accepted = new(0.3f, 0.85f, 0.5f, 1);
@@ -76,7 +77,9 @@ public sealed partial class PlayerBuilding : Component
     {
         if (interaction is { } hands && (hands.IsCarrying || hands.IsTowing))
         {
-            Feedback = "Libère tes mains et dételle le chariot avant de construire";
+            Feedback = HandsBusyText;
+            // Out of build mode the screen shows the interaction's messages, not this line.
+            hands.Tell(HandsBusyText);
             return false;
         }
         if (IsBuilding)

@@ -307,7 +307,8 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         _harvestElapsed = 0;
     }
 
-    private void Tell(string message)
+    /// <summary>Shows <paramref name="message"/> in <see cref="Feedback"/> for 3 s of real time, replacing the last one.</summary>
+    public void Tell(string message)
     {
         _feedback = message;
         _feedbackUntil = Time.UnscaledTime + FeedbackSeconds;
