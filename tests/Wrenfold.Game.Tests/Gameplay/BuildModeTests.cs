@@ -107,6 +107,36 @@ public sealed class BuildModeTests
     }
 
     [Fact]
+    public void A_key_press_result_stays_readable_in_the_message_line_after_the_status_line_returns()
+    {
+        using var f = Building();
+        f.Press(CommandPulse.Interact);
+        var wall = Assert.Single(f.Plot.State!.Records);
+        f.Script.Frames(2);
+        Assert.StartsWith("Mur en planches : 3 planches", f.Building.Feedback);
+        Assert.Equal("Pièce construite", f.Interaction.Feedback);
+
+        f.Press(CommandPulse.Interact);
+        f.Script.Frames(2);
+        Assert.Equal("Emplacement occupé", f.Interaction.Feedback);
+
+        f.Press(CommandPulse.BuildMove);
+        f.Stand(Builder + new Vector3(1.25f, 0, 0), Inwards + new Vector3(1.25f, 0, 0));
+        f.Press(CommandPulse.Interact);
+        Assert.Equal(wall.Id, Assert.Single(f.Plot.State.Records).Id);
+        f.Script.Frames(2);
+        Assert.Equal("Pièce déplacée", f.Interaction.Feedback);
+
+        f.Press(CommandPulse.BuildRemove);
+        Assert.Empty(f.Plot.State.Records);
+        f.Script.Frames(2);
+        Assert.Equal("Pièce démolie sans remboursement", f.Interaction.Feedback);
+        f.Script.Seconds(3.1f);
+        Assert.Equal("", f.Interaction.Feedback);
+        f.Script.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_piece_behind_the_character_or_hidden_by_a_wall_cannot_be_moved_or_demolished()
     {
         using var f = Building();

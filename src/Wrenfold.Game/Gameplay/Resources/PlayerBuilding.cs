@@ -18,7 +18,6 @@ public sealed partial class PlayerBuilding : Component
 {
     public const string GhostName = "Aperçu de construction";
     public const string IdleFeedback = "B — Construire (3 planches par pièce)";
-    public const string HandsBusyText = "Libère tes mains et dételle le chariot avant de construire";
 
     private const float AimDistance = 3;
     private static readonly Color Accepted = new(0.3f, 0.85f, 0.5f, 1);
@@ -77,9 +76,7 @@ public sealed partial class PlayerBuilding : Component
     {
         if (interaction is { } hands && (hands.IsCarrying || hands.IsTowing))
         {
-            Feedback = HandsBusyText;
-            // Out of build mode the screen shows the interaction's messages, not this line.
-            hands.Tell(HandsBusyText);
+            Report("Libère tes mains et dételle le chariot avant de construire");
             return false;
         }
         if (IsBuilding)
@@ -136,7 +133,7 @@ public sealed partial class PlayerBuilding : Component
             {
                 _movingId = null;
                 ClearGhost();
-                Feedback = "Pièce déplacée";
+                Report("Pièce déplacée");
                 return result;
             }
         }
@@ -145,11 +142,11 @@ public sealed partial class PlayerBuilding : Component
             result = TryBuild(_pose);
             if (result == BuildResult.Success)
             {
-                Feedback = "Pièce construite";
+                Report("Pièce construite");
                 return result;
             }
         }
-        Feedback = Explain(result);
+        Report(Explain(result));
         return result;
     }
 
@@ -197,6 +194,14 @@ public sealed partial class PlayerBuilding : Component
     }
 
     protected override void OnDisable() => StopBuilding();
+
+    // The status line replaces a result in the next frame, and out of build mode the screen does not show this
+    // line at all: the interaction's message line keeps the result readable for its 3 s.
+    private void Report(string text)
+    {
+        Feedback = text;
+        interaction?.Tell(text);
+    }
 
     private SceneObject Character => interaction?.SceneObject ?? SceneObject;
 
