@@ -91,6 +91,8 @@ public sealed class BuildModeTests
         using var f = Building();
         var ghost = f.Building.Ghost!.GetComponentInChildren<MeshRenderer>()!.Material!;
         Assert.Equal(new Color(0.3f, 0.85f, 0.5f, 1), ghost.Color);
+        Assert.InRange(ghost.Opacity, 0.3f, 0.8f);
+        Assert.NotEqual(f.Plot.WallMaterial!.Opacity, ghost.Opacity);
         Assert.Equal(PlayerBuilding.GhostName, f.Building.Ghost.Name);
         Assert.Equal(WorldLayers.Carried, f.Building.Ghost.Layer);
         var colliders = new List<Collider>();

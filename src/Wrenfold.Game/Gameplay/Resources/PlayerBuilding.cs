@@ -22,6 +22,8 @@ public sealed partial class PlayerBuilding : Component
     private const float AimDistance = 3;
     private static readonly Color Accepted = new(0.3f, 0.85f, 0.5f, 1);
     private static readonly Color Refused = new(0.9f, 0.25f, 0.2f, 1);
+    // See-through enough to show the piece or the ground it covers, solid enough to read its shape and tint.
+    private const float GhostOpacity = 0.55f;
 
     public PlayerCommandSource? commands;
     public PlayerResourceInteraction? interaction;
@@ -231,7 +233,7 @@ public sealed partial class PlayerBuilding : Component
     }
 
     // A copy of the real piece that nothing can touch: no colliders, no identity, a still door, on the layer
-    // that ray and line casts skip, drawn in its own tinted material.
+    // that ray and line casts skip, drawn in its own tinted, see-through material.
     private SceneObject CreateGhost()
     {
         var site = Plot();
@@ -250,6 +252,7 @@ public sealed partial class PlayerBuilding : Component
         SetLayer(ghost, WorldLayers.Carried);
         _ghostMaterial = site.WallMaterial?.Clone() ?? new Material("Aperçu");
         _ghostMaterial.Name = GhostName;
+        _ghostMaterial.Opacity = GhostOpacity;
         _ghostRenderers.Clear();
         ghost.GetComponentsInChildren(_ghostRenderers, includeInactive: true);
         foreach (var renderer in _ghostRenderers)
