@@ -16,7 +16,9 @@ namespace Wrenfold.Gameplay.Resources;
 /// </summary>
 public sealed partial class PlayerBuilding : Component
 {
+    /// <summary>Name of the preview piece.</summary>
     public const string GhostName = "Aperçu de construction";
+    /// <summary>The text before build mode was ever entered.</summary>
     public const string IdleFeedback = "B — Construire (3 planches par pièce)";
 
     private const float AimDistance = 3;
@@ -25,8 +27,11 @@ public sealed partial class PlayerBuilding : Component
     // See-through enough to show the piece or the ground it covers, solid enough to read its shape and tint.
     private const float GhostOpacity = 0.55f;
 
+    /// <summary>Source of the build commands.</summary>
     public PlayerCommandSource? commands;
+    /// <summary>The player's hands and cart; suppressed while building.</summary>
     public PlayerResourceInteraction? interaction;
+    /// <summary>The plot built on, with its catalog, site and chest.</summary>
     public ConstructionPlotView? plot;
 
     private SceneObject? _ghost;
@@ -42,6 +47,7 @@ public sealed partial class PlayerBuilding : Component
     private readonly List<Collider> _ghostColliders = [];
     private readonly List<MeshRenderer> _ghostRenderers = [];
 
+    /// <summary>Build mode is active.</summary>
     public bool IsBuilding { get; private set; }
 
     /// <summary>The site's verdict on the current candidate.</summary>
@@ -50,22 +56,28 @@ public sealed partial class PlayerBuilding : Component
     /// <summary>The status line while building, or the last result text.</summary>
     public string Feedback { get; private set; } = IdleFeedback;
 
+    /// <summary>The selected catalog piece.</summary>
     public BuildPieceDefinition SelectedDefinition => Plot().Catalog[_selectedIndex];
 
     /// <summary>The identifier of the piece being moved, or none while placing a new one.</summary>
     public string? MovingId => _movingId;
 
+    /// <summary>The preview's turn, 0..3 quarter turns.</summary>
     public int QuarterTurns => _quarterTurns;
 
+    /// <summary>The candidate snaps to the plot's grid.</summary>
     public bool GridSnapping => _snap;
 
+    /// <summary>Walls snap to the ends of standing walls.</summary>
     public bool AnchorSnapping => _anchors;
 
     /// <summary>The candidate pose computed in the last update.</summary>
     public BuildPose CandidatePose => _pose;
 
+    /// <summary>The preview piece while building, or none.</summary>
     public SceneObject? Ghost => _ghost;
 
+    /// <summary>Sets the command source, the player's interaction and the plot.</summary>
     public void Configure(PlayerCommandSource source, PlayerResourceInteraction resources, ConstructionPlotView site)
     {
         commands = source;
@@ -105,8 +117,10 @@ public sealed partial class PlayerBuilding : Component
     /// <summary>Turns the preview a quarter turn.</summary>
     public void RotatePreview() => _quarterTurns = (_quarterTurns + 1) % 4;
 
+    /// <summary>Turns grid snapping on or off.</summary>
     public void ToggleGrid() => _snap = !_snap;
 
+    /// <summary>Turns anchor snapping on or off.</summary>
     public void ToggleAnchors() => _anchors = !_anchors;
 
     /// <summary>Leaves build mode, as cancelling does.</summary>
