@@ -14,7 +14,7 @@ public sealed partial class CoopPrototype
 
     public const string TooManyPlayers = "Deux joueurs maximum";
     public const string DifferentBuild = "Version ou catalogue différent : utilise le même build";
-    internal const string WrongSessionKey = "Code d’accès à la session incorrect";
+    public const string WrongSessionKey = "Code d’accès à la session incorrect";
     internal const string ProfilesFull = "Ce serveur conserve déjà deux profils locaux";
     internal const string ProfileConnected = "Ce profil est déjà connecté";
     internal const string ServerSaveUnavailable = "Sauvegarde serveur indisponible";

@@ -195,8 +195,7 @@ public sealed partial class CoopPrototype
     /// <summary>The probe's crash test: the outcome is saved, the reply never leaves and nothing shuts down in order.</summary>
     private void CrashAfterPlace()
     {
-        if (_reportPath is not null)
-            File.WriteAllText(_reportPath + ".crash", "Checkpoint committed before reply");
+        WriteCrashMarker();
         Process.GetCurrentProcess().Kill();
     }
 

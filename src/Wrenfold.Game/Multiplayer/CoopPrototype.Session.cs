@@ -161,7 +161,7 @@ public sealed partial class CoopPrototype
     {
         _persistenceFailed = true;
         _network?.Shutdown();
-        StopUnattended(StorageStopped + " " + error.Message, report: false);
+        StopUnattended(StorageStopped + " " + error.Message, report: true);
     }
 
     private static bool IsStorageError(Exception error) =>
@@ -173,6 +173,7 @@ public sealed partial class CoopPrototype
         {
             _status = "Connecté au serveur local";
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop connected as client {peer}"), this);
+            ProbeConnected();
             return;
         }
         if (!_connections.TryGetValue(peer, out var actorId))
@@ -200,6 +201,7 @@ public sealed partial class CoopPrototype
         {
             _status = "Session déconnectée · " + reason;
             Log.Warning(_status, this);
+            ProbeDisconnected(reason);
             // Nobody is there to press a button again.
             if (Unattended && _reportPath is null)
                 Runtime.Application.Quit(1);

@@ -118,8 +118,7 @@ public sealed partial class CoopPrototype
             avatar = avatarAppearance.Instantiate(SceneObject, Vector3.Zero, Quaternion.Identity);
             _remoteAvatars[actor.peer] = avatar;
         }
-        avatar.Transform.SetPositionAndRotation(
-            Position(actor.x, actor.y, actor.z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, actor.yaw * (MathF.PI / 180)));
+        TrackRemoteAvatar(actor, avatar);
         return avatar;
     }
 

@@ -120,6 +120,8 @@ public sealed partial class CoopPrototype : Component
         try
         {
             ReadConnectionOptions(args);
+            if (!Flag(args, ServerOption))
+                CreateInterface();
             if (Flag(args, ServerOption))
                 StartSession(server: true, host: false);
             else if (Flag(args, ClientOption))
@@ -148,6 +150,7 @@ public sealed partial class CoopPrototype : Component
             _network = null;
             _networkObject = null;
         }
+        DestroyPresentation();
         ReleaseStore();
     }
 

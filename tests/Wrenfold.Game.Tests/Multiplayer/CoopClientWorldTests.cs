@@ -17,6 +17,7 @@ public sealed class CoopClientWorldTests
         {
             Arguments = ["-wrenfold-coop-client", "-wrenfold-port", server.Port.ToString(CultureInfo.InvariantCulture), "-wrenfold-profile-token", CoopTestClient.NewToken()],
         });
+        GameResources.Register(clientHost.Runtime.Resources);
         var client = clientHost.Load(CoopPrototype.SceneName).FindComponent<CoopPrototype>()!;
         client.environment = _ => null;
         using var other = new CoopTestClient(server.Port, CoopTestClient.NewToken(), server.Prototype.CatalogSignature);

@@ -28,6 +28,7 @@ internal sealed class CoopScenes : IDisposable
             ? ["-wrenfold-coop-server", "-wrenfold-port", Port.ToString(CultureInfo.InvariantCulture), "-wrenfold-server-save", SavePath]
             : [];
         Host = new TestHost(GameScenes.Register, new EngineOptions { Arguments = [.. session, .. args], DataDirectory = Folder });
+        GameResources.Register(Host.Runtime.Resources);
         var scene = Host.Load(CoopPrototype.SceneName);
         Prototype = scene.FindComponent<CoopPrototype>()!;
         Prototype.environment = name => environment?.GetValueOrDefault(name);
