@@ -157,8 +157,8 @@ public static class PrototypeScene
         var seed = (index * 7) + 3;
         visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(seed));
         visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
-        var (crownCenter, crownSize) = TreeModels.Crown(seed);
-        CameraObstacles.Add(visual, "Houppier", crownCenter, crownSize);
+        foreach (var (center, size) in TreeModels.Crown(seed))
+            CameraObstacles.Add(visual, "Houppier", center, size);
         visual.AddComponent<BlobShadow>().Radius = 1.7f;
         return tree;
     }
