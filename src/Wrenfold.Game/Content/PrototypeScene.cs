@@ -52,13 +52,17 @@ public static class PrototypeScene
         Screens(scene, player);
     }
 
-    /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu.</summary>
+    /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu, with its button among them.</summary>
     private static void Screens(Scene scene, PlayerCharacter player)
     {
         var screens = scene.CreateObject("Interface");
         screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
-        screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
-        screens.AddComponent<PauseMenu>(m => m.ConfigureInput(player.Input));
+        var touch = screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
+        screens.AddComponent<PauseMenu>(m =>
+        {
+            m.ConfigureInput(player.Input);
+            m.ConfigureTouch(touch);
+        });
     }
 
     /// <summary>
