@@ -169,6 +169,34 @@ public sealed class SessionBindingTests : IDisposable
         Until(() => player.Manager.IsConnectedClient, _server, player);
     }
 
+    [Fact]
+    public void Refusals_never_acknowledged_from_one_host_cannot_fill_the_server()
+    {
+        _server.Manager.MaxConnections = 3;
+        var joiners = new List<DeafJoiner>();
+        try
+        {
+            using var thief = new KeyThief(OtherHost, Port);
+            for (var i = 0; i < 2 * _server.Manager.MaxConnections; i++)
+            {
+                var keys = thief.FetchKeys();
+                Assert.NotNull(keys);
+                joiners.Add(new DeafJoiner(OtherHost, new IPEndPoint(IPAddress.Loopback, Port), keys, "mauvaise clé"u8.ToArray()));
+                var asked = i + 1;
+                Until(() => _approvals.Count == asked, _server);
+            }
+
+            using var player = Player((ushort)Port);
+            player.Manager.StartClient();
+            Until(() => player.Manager.IsConnectedClient || player.Disconnected.Count > 0, _server, player);
+            Assert.True(player.Manager.IsConnectedClient, player.Disconnected.FirstOrDefault().Reason);
+        }
+        finally
+        {
+            joiners.ForEach(joiner => joiner.Dispose());
+        }
+    }
+
     public void Dispose()
     {
         _server.Dispose();
