@@ -115,11 +115,12 @@ public sealed partial class CoopPrototype
                     return;
                 if (_probeTime < 0)
                     _probeTime = ProbeNow;
-                if (ProbeNow - _probeTime < ProbeSettleSeconds)
-                    return;
                 var other = Array.Find(state.actors, a => a is not null && a.peer != me.peer);
-                if (other is not null)
-                    Command(CoopAction.GrantBuild, other.peer.ToString(CultureInfo.InvariantCulture), default);
+                // The visitor's first take must meet its refusal before the invitation. The settle time alone
+                // loses that race when the visitor's process is slow to start; its receipt in the snapshot cannot.
+                if (ProbeNow - _probeTime < ProbeSettleSeconds || other is not { lastSequence: > 0 })
+                    return;
+                Command(CoopAction.GrantBuild, other.peer.ToString(CultureInfo.InvariantCulture), default);
                 _probeCommand = Command(CoopAction.Take, "stock.a", default);
                 _replay = Copy(_lastCommand!);
                 _probeStage = 1;

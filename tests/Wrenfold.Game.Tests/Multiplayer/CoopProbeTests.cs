@@ -28,6 +28,26 @@ public sealed class CoopProbeTests
     }
 
     [Fact]
+    public void The_owner_probe_invites_the_visitor_only_once_its_first_take_was_refused_however_late_it_comes()
+    {
+        using var server = CoopScenes.Server();
+        var report = Path.Combine(server.Folder, "reports", "owner.json");
+        using var owner = new CoopPlayerScene(server, "-wrenfold-coop-client", "-wrenfold-port", server.Port.ToString(),
+            "-wrenfold-probe-role", "owner", "-wrenfold-report", report);
+        owner.Until(() => owner.Me is not null, "the owner to join");
+        var guest = server.Join();
+        owner.Until(() => owner.Prototype.ViewState!.actors!.Length == 2, "the owner to see the guest");
+
+        // A guest slow to start, as on a loaded machine: three seconds pass before its first command.
+        for (var frame = 0; frame < 180; frame++)
+            owner.Tick();
+        Assert.False(guest.Me!.canBuild);
+
+        Assert.StartsWith("Visiteur", server.Execute(guest, CoopAction.Take, "stock.b"));
+        owner.Until(() => guest.Me!.canBuild, "the grant");
+    }
+
+    [Fact]
     public void A_probe_server_that_never_gets_both_results_times_out_after_90_s_with_a_failed_report()
     {
         var report = Path.Combine(Path.GetTempPath(), "wrenfold-probe-" + Guid.NewGuid().ToString("N"), "server.json");
