@@ -17,16 +17,16 @@ public sealed class ProbeCrashResumeTests
         var save = SessionFolder.ReadSave(run.SavePath);
         Assert.Equal("table.planks", Assert.Single(save.workshop!.world!.pieces!).definitionId);
         // Their server is gone: both clients end by themselves, failing, with a report that says why.
-        Assert.Equal(1, owner.WaitForExit());
-        Assert.Equal(1, guest.WaitForExit());
+        owner.AssertExitCode(1);
+        guest.AssertExitCode(1);
         Assert.StartsWith("Session déconnectée · ", ProbeRun.Read<CoopPrototype.ProbeResult>(run.Report("owner")).error);
 
         var server = run.Server();
         var (resumedOwner, resumedGuest) = run.Clients(server, "-wrenfold-probe-resume");
 
-        Assert.Equal(0, resumedOwner.WaitForExit());
-        Assert.Equal(0, resumedGuest.WaitForExit());
-        Assert.Equal(0, server.WaitForExit());
+        resumedOwner.AssertExitCode(0);
+        resumedGuest.AssertExitCode(0);
+        server.AssertExitCode(0);
         var result = ProbeRun.Read<CoopPrototype.ServerResult>(run.Report("server"));
         Assert.True(result.passed, server.Output);
         Assert.True(result.restoredFromDisk);

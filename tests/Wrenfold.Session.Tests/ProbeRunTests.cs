@@ -46,9 +46,9 @@ public sealed class ProbeRunTests
         var server = run.Server();
         var (owner, guest) = run.Clients(server, clientArgs);
 
-        Assert.Equal(0, owner.WaitForExit());
-        Assert.Equal(0, guest.WaitForExit());
-        Assert.Equal(0, server.WaitForExit());
+        owner.AssertExitCode(0);
+        guest.AssertExitCode(0);
+        server.AssertExitCode(0);
         var result = ProbeRun.Read<CoopPrototype.ServerResult>(run.Report("server"));
         Assert.True(result.passed, server.Output);
         Assert.False(result.restoredFromDisk);

@@ -72,6 +72,13 @@ internal sealed class ProgramProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Waits for the end and checks its exit code, failing with the output so a failure says why.</summary>
+    public void AssertExitCode(int expected)
+    {
+        var code = WaitForExit();
+        Assert.True(code == expected, $"Exit code {code} instead of {expected}. Its output:\n{Output}");
+    }
+
     /// <summary>Asks the program to stop in order, as Ctrl+C or a service manager would.</summary>
     public void Terminate() => Process.Start("kill", ["-TERM", Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
 
