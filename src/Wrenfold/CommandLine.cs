@@ -38,9 +38,9 @@ internal sealed record CommandLine
         (ServerFlag, null, Use.Coop, "Start a dedicated server (no window); selects the co-op scene."),
         (ClientFlag, null, Use.Coop, "Start a client; selects the co-op scene."),
         ("-wrenfold-port", "PORT", Use.Coop, "Game port, 1 to 65535 (default 7777); with TLS also the TCP port of the key exchange."),
+        ("-wrenfold-report", "PATH", Use.Coop, "Probe mode: play the probe script, write the JSON report here and exit 0 (passed), 1 (failed) or 2 (no session); the server logs every command."),
         ("-wrenfold-listen-address", "ADDRESS", Use.Server, "Address the server listens on (default WRENFOLD_BIND_ADDRESS, else 127.0.0.1)."),
         ("-wrenfold-server-save", "PATH", Use.Server, "Server save file (default DATA/Wrenfold/CoopServer/workshop-v1.json)."),
-        ("-wrenfold-report", "PATH", Use.Server, "Server: write a JSON report here when the session cannot start; log every command."),
         ("-wrenfold-crash-after-place", null, Use.Server, "Server: kill the process right after the first placed piece is saved (crash tests)."),
         ("-wrenfold-server-address", "ADDRESS", Use.Client, "Server address for the client (default 127.0.0.1)."),
         ("-wrenfold-session-key", "KEY", Use.Client, "Session key offered by the client (WRENFOLD_SESSION_KEY keeps it out of the process list)."),
@@ -48,11 +48,11 @@ internal sealed record CommandLine
         ("-wrenfold-server-name", "NAME", Use.Client, "Client: name expected in the server's TLS certificate (default the server address)."),
         ("-wrenfold-ca-file", "PATH", Use.Client, "Client: the only certificate authority to trust (PEM)."),
         ("-wrenfold-profile-token", "TOKEN", Use.Client, "Client: profile token (32 hex digits) instead of the local token file."),
+        ("-wrenfold-probe-role", "ROLE", Use.Client, "Probe client: \"owner\" plays the owner's script (profile slot 1), anything else the guest's (slot 2)."),
+        ("-wrenfold-probe-resume", null, Use.Client, "Probe client: after a server restart, check that roles and stored receipts survived."),
+        ("-wrenfold-expect-rejected", null, Use.Client, "Probe client: pass (exit 0) when the join is refused for its session key."),
     ];
 
-    // Listed by the help of later builds; refused until they do something.
-    private static readonly string[] NotYetAvailable =
-        ["-wrenfold-probe-role", "-wrenfold-probe-resume", "-wrenfold-expect-rejected"];
 
     public bool Help { get; private init; }
 
@@ -79,8 +79,6 @@ internal sealed record CommandLine
             var arg = args[i];
             if (arg is "-h" or "-help")
                 arg = "--help";
-            if (Array.IndexOf(NotYetAvailable, arg) >= 0)
-                throw new ArgumentException($"{arg} is not available in this build.");
             var index = Array.FindIndex(Options, o => o.Option == arg);
             if (index < 0)
                 throw new ArgumentException(arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.");

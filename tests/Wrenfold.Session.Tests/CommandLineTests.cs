@@ -10,7 +10,7 @@ public sealed class CommandLineTests
     [InlineData("-wrenfold-server-save is for a server; a client does not use it.", "-wrenfold-coop-client", "-wrenfold-server-save", "x.json")]
     [InlineData("-wrenfold-port needs -wrenfold-coop-server, -wrenfold-coop-client or -wrenfold-scene Wrenfold_CoopPrototype.", "-wrenfold-port", "7000")]
     [InlineData("Choose -wrenfold-coop-server or -wrenfold-coop-client, not both.", "-wrenfold-coop-server", "-wrenfold-coop-client")]
-    [InlineData("-wrenfold-probe-role is not available in this build.", "-wrenfold-coop-client", "-wrenfold-probe-role", "owner")]
+    [InlineData("-wrenfold-probe-role is for a client; a dedicated server does not use it.", "-wrenfold-coop-server", "-wrenfold-probe-role", "owner")]
     public void A_command_line_that_would_not_do_what_it_says_is_refused_with_exit_2(string reason, params string[] args)
     {
         using var folder = new SessionFolder();
@@ -30,7 +30,8 @@ public sealed class CommandLineTests
         Assert.Equal(0, program.WaitForExit());
         foreach (var option in new[] { "-wrenfold-coop-server", "-wrenfold-coop-client", "-wrenfold-server-address", "-wrenfold-port",
                      "-wrenfold-session-key", "-wrenfold-listen-address", "-wrenfold-tls", "-wrenfold-server-name", "-wrenfold-ca-file",
-                     "-wrenfold-profile-token", "-wrenfold-server-save", "-wrenfold-report", "-wrenfold-crash-after-place", "-wrenfold-headless" })
+                     "-wrenfold-profile-token", "-wrenfold-server-save", "-wrenfold-report", "-wrenfold-crash-after-place", "-wrenfold-headless",
+                     "-wrenfold-probe-role", "-wrenfold-probe-resume", "-wrenfold-expect-rejected" })
             Assert.Contains(option, program.Output);
     }
 }

@@ -27,6 +27,7 @@ public sealed class ServerProcessTests
 
         server.Terminate();
         Assert.Equal(0, server.WaitForExit());
+        Assert.Contains("Wrenfold coop stopped · saved " + folder.DefaultSave, server.Output);
         var log = File.ReadAllLines(Path.Combine(folder.Data, "wrenfold.log"));
         Assert.Contains("Wrenfold 0.1.0", log[0]);
         Assert.EndsWith("Exit code 0.", log[^1]);
@@ -139,6 +140,55 @@ public sealed class ServerProcessTests
         back.Send(CoopPrototype.CommandMessage, JsonRecord.Write(new CoopCommand { sequence = take, action = CoopAction.Take, target = "stock.a" }));
         CoopTestClient.Until(() => back.ReplyTo(take) is not null, back.Poll, "the stored reply");
         Assert.Equal("OK", back.ReplyTo(take));
+    }
+
+    [Fact]
+    public void The_crash_option_kills_the_server_right_after_a_placed_table_is_saved_and_before_its_reply()
+    {
+        using var folder = new SessionFolder();
+        var report = Path.Combine(folder.Root, "server.json");
+        var token = CoopTestClient.NewToken();
+        int place;
+        using (var server = folder.Server(null, "-wrenfold-crash-after-place", "-wrenfold-report", report))
+        {
+            server.WaitFor("Wrenfold coop listening");
+            using var owner = Join(folder.Port, token);
+            Assert.Equal("OK", Execute(owner, CoopAction.Take, "stock.a"));
+            WalkTo(owner, 13);
+            Assert.Equal("OK", Execute(owner, CoopAction.Deposit));
+            Assert.Equal("OK", Execute(owner, CoopAction.Take, "stock.b"));
+            Assert.Equal("OK", Execute(owner, CoopAction.Deposit));
+            place = owner.Command(CoopAction.Place, "table.planks");
+
+            Assert.NotEqual(0, server.WaitForExit());
+            Assert.Null(owner.ReplyTo(place));
+            Assert.Contains($"Wrenfold coop command 1 Deposit {place - 1}: OK", server.Output);
+        }
+        Assert.Equal("Checkpoint committed before reply", File.ReadAllText(report + ".crash"));
+
+        using var restarted = folder.Server();
+        restarted.WaitFor("Wrenfold coop listening");
+        using var back = Join(folder.Port, token);
+        Assert.Equal("table.planks", Assert.Single(back.State!.pieces!).definitionId);
+        back.Send(CoopPrototype.CommandMessage, JsonRecord.Write(new CoopCommand { sequence = place, action = CoopAction.Place, target = "table.planks" }));
+        CoopTestClient.Until(() => back.ReplyTo(place) is not null, back.Poll, "the stored reply");
+        Assert.Equal("OK", back.ReplyTo(place));
+        Assert.Equal((6000L, 3), (back.State!.mass, back.State.stored));
+    }
+
+    /// <summary>Walks the player along x until it stands at <paramref name="x"/> or beyond.</summary>
+    private static void WalkTo(CoopTestClient player, double x)
+    {
+        var next = Stopwatch.StartNew();
+        CoopTestClient.Until(() => player.Me!.x >= x, () =>
+        {
+            player.Poll();
+            if (next.ElapsedMilliseconds < 50)
+                return;
+            player.Motion(1, 0);
+            next.Restart();
+        }, "the walk");
+        player.Motion(0, 0);
     }
 
     private const string DisconnectReasonsServerShutdown = "Le serveur a fermé la session";

@@ -100,7 +100,8 @@ public class CoopServerBenchmarks
         host.Frames(5, 0.02f);
     }
 
-    private static ushort FreePort()
+    /// <summary>A UDP port nobody listens on now.</summary>
+    internal static ushort FreePort()
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));

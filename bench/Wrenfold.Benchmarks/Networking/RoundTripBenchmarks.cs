@@ -69,7 +69,7 @@ public class RoundTripBenchmarks
             if (frames > 120)
                 throw new TimeoutException("No reply within 60 frames.");
             var serverFirst = serverFrame < clientFrame + FrameTicks;
-            WaitUntil(serverFirst ? serverFrame : clientFrame + FrameTicks);
+            FramePacing.WaitUntil(serverFirst ? serverFrame : clientFrame + FrameTicks);
             if (serverFirst)
             {
                 _pair.Server.Poll();
@@ -81,15 +81,6 @@ public class RoundTripBenchmarks
                 _pair.Client.Poll();
             }
         }
-    }
-
-    /// <summary>Sleeps while far from the deadline, then spins: a plain sleep overshoots by a millisecond or more.</summary>
-    private static void WaitUntil(long deadline)
-    {
-        while (deadline - Stopwatch.GetTimestamp() > 2 * Stopwatch.Frequency / 1000)
-            Thread.Sleep(1);
-        while (Stopwatch.GetTimestamp() < deadline)
-            Thread.SpinWait(20);
     }
 
     private sealed class Config : ManualConfig

@@ -107,8 +107,11 @@ internal sealed partial class PhysicsWorld
         _allowedDepths.Clear();
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
-        foreach (var collider in body.Colliders)
+        // Indexed: the read-only list would box an enumerator at every step of every such body.
+        var colliders = body.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
+            var collider = colliders[i];
             if (collider is not BoxProxy { InWorld: true } box)
                 continue;
             var half = box.ShapeHalfExtents;

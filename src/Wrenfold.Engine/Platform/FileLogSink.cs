@@ -45,7 +45,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose() => _writer.Dispose();
 
     // One writer per file. On Unix the lock is advisory, so readers can still follow the log; Windows
-    // enforces sharing, so readers are let in explicitly there. A second writer is refused before it touches anything.
+    // enforces sharing, so readers (and the move aside above) are let in explicitly there. A second writer
+    // is refused before it touches anything.
     private FileStream Open(FileMode mode) =>
-        new(Path, mode, FileAccess.Write, OperatingSystem.IsWindows() ? FileShare.Read : FileShare.None);
+        new(Path, mode, FileAccess.Write, OperatingSystem.IsWindows() ? FileShare.Read | FileShare.Delete : FileShare.None);
 }

@@ -89,7 +89,9 @@ public sealed partial class CoopPrototype
         }
         if (input.LengthSquared() > 0.001f)
             transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(input.X, input.Y));
-        _authority.SetServerPose(actor, p.X, p.Y, p.Z, Yaw(transform.Rotation));
+        // To the millimetre and the tenth of a degree: far finer than any range or view needs, and a pose
+        // that is broadcast to every client twenty times a second stays a few digits long.
+        _authority.SetServerPose(actor, Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3), MathF.Round(Yaw(transform.Rotation), 1));
     }
 
     /// <summary>Degrees about y of the forward axis, a positive turn taking +z towards +x.</summary>
@@ -123,7 +125,7 @@ public sealed partial class CoopPrototype
                 }
             }
             if (_bodies.TryGetValue(actor.peer, out var body))
-                actor.speed = new Vector2(body.Velocity.X, body.Velocity.Z).Length();
+                actor.speed = MathF.Round(new Vector2(body.Velocity.X, body.Velocity.Z).Length(), 2);
         }
         return snapshot;
     }

@@ -111,6 +111,8 @@ public sealed partial class CoopPrototype
     {
         var path = _sessionSavePath ?? Argument(Runtime.Application.Arguments, "-wrenfold-server-save") ?? DefaultSavePath;
         _store = new CoopSaveStore(path);
+        // A failure of an earlier start or session belonged to its own store; this one has not failed.
+        _persistenceFailed = false;
         var saved = _store.Read();
         var definitions = Plot.Catalog;
         var resource = Authored(planks).Definition;
@@ -159,7 +161,7 @@ public sealed partial class CoopPrototype
     {
         _persistenceFailed = true;
         _network?.Shutdown();
-        StopUnattended(StorageStopped + " " + error.Message, report: false);
+        StopUnattended(StorageStopped + " " + error.Message, report: true, status: StorageStopped);
     }
 
     private static bool IsStorageError(Exception error) =>
@@ -170,6 +172,8 @@ public sealed partial class CoopPrototype
         if (!IsServer)
         {
             _status = "Connecté au serveur local";
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop connected as client {peer}"), this);
+            ProbeConnected();
             return;
         }
         if (!_connections.TryGetValue(peer, out var actorId))
@@ -177,6 +181,7 @@ public sealed partial class CoopPrototype
             Refuse(peer, DisconnectReasons.Refused);
             return;
         }
+        _approvedAt.Remove(peer);
         var actor = _authority!.Connect(actorId);
         CreateBody(peer, actor);
         try
@@ -197,15 +202,18 @@ public sealed partial class CoopPrototype
         {
             _status = "Session déconnectée · " + reason;
             Log.Warning(_status, this);
+            ProbeDisconnected(reason);
             // Nobody is there to press a button again.
             if (Unattended && _reportPath is null)
                 Runtime.Application.Quit(1);
             return;
         }
+        _approvedAt.Remove(peer);
         if (!_connections.Remove(peer, out var actorId))
             return;
         _authority!.Disconnect(actorId);
         DestroyBody(actorId);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop peer disconnected: {peer} actor {actorId} · {reason}"), this);
         if (_persistenceFailed)
             return;
         try
@@ -218,15 +226,18 @@ public sealed partial class CoopPrototype
         }
     }
 
-    private void SaveQuietly()
+    /// <summary>A last save while stopping: a failure is only worth a warning now.</summary>
+    private bool SaveQuietly()
     {
         try
         {
             Persist();
+            return true;
         }
         catch (Exception error) when (IsStorageError(error))
         {
             Log.Warning(error.Message, this);
+            return false;
         }
     }
 
@@ -243,6 +254,7 @@ public sealed partial class CoopPrototype
         _network = null;
         _networkObject = null;
         _connections.Clear();
+        _approvedAt.Clear();
         ReleaseStore();
         _authority = null;
     }

@@ -44,7 +44,7 @@ public sealed partial class CoopPrototype
 
         foreach (var pile in state.piles ?? [])
         {
-            if (pile is null)
+            if (pile is null || !InWorld(pile.x, pile.y, pile.z))
                 continue;
             var key = PileKey(pile.id);
             _needed.Add(key);
@@ -58,7 +58,7 @@ public sealed partial class CoopPrototype
 
         foreach (var piece in state.pieces ?? [])
         {
-            if (piece is null)
+            if (piece is null || !InWorld(piece.x, piece.y, piece.z))
                 continue;
             var key = PieceKey(piece.id);
             _needed.Add(key);
@@ -72,7 +72,7 @@ public sealed partial class CoopPrototype
 
         foreach (var actor in state.actors ?? [])
         {
-            if (actor is null || ActorObject(actor) is not { } shown)
+            if (actor is null || !InWorld(actor.x, actor.y, actor.z) || !float.IsFinite(actor.yaw) || ActorObject(actor) is not { } shown)
                 continue;
             _drivers.Clear();
             shown.GetComponentsInChildren(_drivers, includeInactive: true);
@@ -118,8 +118,7 @@ public sealed partial class CoopPrototype
             avatar = avatarAppearance.Instantiate(SceneObject, Vector3.Zero, Quaternion.Identity);
             _remoteAvatars[actor.peer] = avatar;
         }
-        avatar.Transform.SetPositionAndRotation(
-            Position(actor.x, actor.y, actor.z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, actor.yaw * (MathF.PI / 180)));
+        TrackRemoteAvatar(actor, avatar);
         return avatar;
     }
 
@@ -147,4 +146,8 @@ public sealed partial class CoopPrototype
     }
 
     private static Vector3 Position(double x, double y, double z) => new((float)x, (float)y, (float)z);
+
+    /// <summary>Where the workshop's own rules let anything stand; a state claiming otherwise is not drawn there.</summary>
+    private static bool InWorld(double x, double y, double z) =>
+        Math.Abs(x) <= 47 && Math.Abs(z) <= 47 && y >= -1 && y <= 20;
 }

@@ -8,6 +8,7 @@ using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
+using Wrenfold.UI;
 using Wrenfold.World.Resources;
 
 namespace Wrenfold.Multiplayer;
@@ -51,7 +52,6 @@ public sealed partial class CoopPrototype : Component
 
     private PlayerCommandSource? _input;
     private ConstructionPlotView? _plot;
-    private LocalStorageView? _chest;
     private NetworkManager? _network;
     private SceneObject? _networkObject;
     private CoopSnapshot? _snapshot;
@@ -102,13 +102,13 @@ public sealed partial class CoopPrototype : Component
         chest.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.8f, 0.7f);
         if (chestAppearance is not null)
             chestAppearance.Instantiate(chest, ChestPosition, Quaternion.Identity);
-        _chest = chest.AddComponent<LocalStorageView>();
-        _chest.Configure(CoopWorkshop.PlotOwner, Authored(planks), Authored(plankPile), chest);
+        var storage = chest.AddComponent<LocalStorageView>();
+        storage.Configure(CoopWorkshop.PlotOwner, Authored(planks), Authored(plankPile), chest);
 
         var plot = scene.CreateObject(PlotName, SceneObject);
         plot.Transform.SetPositionAndRotation(new Vector3((float)CoopWorkshop.PlotX, 0, (float)CoopWorkshop.PlotZ), Quaternion.Identity);
         _plot = plot.AddComponent<ConstructionPlotView>();
-        _plot.Configure(CoopWorkshop.PlotOwner, _chest, woodMaterial, catalog);
+        _plot.Configure(CoopWorkshop.PlotOwner, storage, woodMaterial, catalog);
     }
 
     protected override void Start()
@@ -120,6 +120,8 @@ public sealed partial class CoopPrototype : Component
         try
         {
             ReadConnectionOptions(args);
+            if (!Flag(args, ServerOption))
+                CreateInterface();
             if (Flag(args, ServerOption))
                 StartSession(server: true, host: false);
             else if (Flag(args, ClientOption))
@@ -139,8 +141,8 @@ public sealed partial class CoopPrototype : Component
     {
         if (_network is { } network)
         {
-            if (network.IsServer && !_persistenceFailed)
-                SaveQuietly();
+            if (network.IsServer && !_persistenceFailed && SaveQuietly())
+                Log.Info("Wrenfold coop stopped · saved " + SavePath, this);
             network.ClientConnected -= Connected;
             network.ClientDisconnected -= Disconnected;
             network.Shutdown();
@@ -148,6 +150,7 @@ public sealed partial class CoopPrototype : Component
             _network = null;
             _networkObject = null;
         }
+        DestroyPresentation();
         ReleaseStore();
     }
 
@@ -168,9 +171,10 @@ public sealed partial class CoopPrototype : Component
     }
 
     /// <summary>Shows and logs why the session cannot go on; an unattended run then exits with 2.</summary>
-    private void StopUnattended(string message, bool report)
+    /// <param name="status">The line shown to the player, when it is shorter than the logged message.</param>
+    private void StopUnattended(string message, bool report, string? status = null)
     {
-        _status = message;
+        _status = status ?? message;
         Log.Error(message, this);
         if (report && _reportPath is not null)
         {
@@ -189,12 +193,8 @@ public sealed partial class CoopPrototype : Component
 
     private static void DisableSinglePlayerHud(Scene scene)
     {
-        var components = new List<Component>();
         foreach (var root in scene.RootObjects)
-            root.GetComponentsInChildren(components, includeInactive: true);
-        foreach (var component in components)
-            if (component.GetType().FullName == "Wrenfold.UI.ResourceInteractionHud")
-                component.Enabled = false;
+            DisableAll<ResourceInteractionHud>(root);
     }
 
     private static void DisableAll<T>(SceneObject root) where T : Component

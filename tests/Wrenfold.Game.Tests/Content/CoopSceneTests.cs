@@ -16,6 +16,7 @@ public sealed class CoopSceneTests
     public void The_workshop_has_its_ground_chest_plot_player_and_camera_and_nothing_logs_an_error()
     {
         using var host = new TestHost(GameScenes.Register);
+        GameResources.Register(host.Runtime.Resources);
         var scene = host.Load(CoopPrototype.SceneName);
         host.Frames(3);
 

@@ -18,10 +18,16 @@ internal sealed class CoopTestClient : IDisposable
 
     private int _sequence;
 
-    public CoopTestClient(ushort port, string token, string? catalog, string sessionKey = "")
+    /// <param name="secure">Turns TLS on towards the server: the name its certificate must carry and the only authority to trust.</param>
+    public CoopTestClient(ushort port, string token, string? catalog, string sessionKey = "", (string ServerName, string AuthorityPem)? secure = null)
     {
         var transport = new UdpTransport();
         transport.SetConnectionData("127.0.0.1", port);
+        if (secure is var (serverName, authority))
+        {
+            transport.UseEncryption = true;
+            transport.SetClientSecrets(serverName, authority);
+        }
         Manager = new NetworkManager(transport);
         Manager.ConnectionData = Payload(token, catalog, sessionKey);
         Manager.ClientConnected += _ => Connected = true;

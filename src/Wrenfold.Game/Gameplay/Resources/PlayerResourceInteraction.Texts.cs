@@ -23,11 +23,14 @@ public sealed partial class PlayerResourceInteraction
                 CartView => IsCarrying ? "E — Charger le lot dans le chariot" : "C — Atteler · R — Sortir un lot au sol",
                 LocalStorageView chest => IsCarrying
                     ? "E — Déposer les planches dans le coffre"
-                    : Format("Coffre local : {0}/6 planches", ChestQuantity(chest)),
+                    : _promptText.Get(chest, ChestQuantity(chest), ChestQuantity(chest),
+                        static quantity => Format("Coffre local : {0}/6 planches", quantity)),
                 ProcessingStationView station => station.PromptFor(State),
-                _ when IsCarrying => "F — Déposer " + State.CarriedStack!.Resource.DisplayName + " au sol",
+                _ when IsCarrying => _promptText.Get(State.CarriedStack!.Resource, 0, State.CarriedStack.Resource,
+                    static resource => "F — Déposer " + resource.DisplayName + " au sol"),
                 ResourceNodeView => "Maintenir E — Récolter du bois",
-                WorldResourcePile pile => Format("E — Ramasser {0} × {1}", pile.Quantity, pile.Resource.DisplayName),
+                WorldResourcePile pile => _promptText.Get(pile, pile.Quantity, pile,
+                    static p => Format("E — Ramasser {0} × {1}", p.Quantity, p.Resource.DisplayName)),
                 _ => "Approche-toi d’un arbre récoltable, d’un lot ou de la scierie",
             };
         }
@@ -38,19 +41,26 @@ public sealed partial class PlayerResourceInteraction
     {
         get
         {
+            // The view's own text is cached too, so the same string object means the same text.
             if (IsTowing)
-                return TowedCart!.MotionBlocked ? TowedCart.Status + " · Terrain trop pentu ou sans support" : TowedCart.Status;
+                return TowedCart!.MotionBlocked
+                    ? _detailText.Get(TowedCart.Status, 1, TowedCart.Status, static status => status + " · Terrain trop pentu ou sans support")
+                    : TowedCart.Status;
             return CurrentTarget switch
             {
                 CartView cart => cart.Status,
-                LocalStorageView chest => Format("Stockage : {0}/6 planches · R — Sortir le lot au sol", ChestQuantity(chest)),
-                ProcessingStationView station => station.Status + (IsCarrying
-                    ? " · F — Déposer au sol"
-                    : station.State.InputQuantity > 0 ? " · R — Reprendre le bois" : ""),
+                LocalStorageView chest => _detailText.Get(chest, ChestQuantity(chest), ChestQuantity(chest),
+                    static quantity => Format("Stockage : {0}/6 planches · R — Sortir le lot au sol", quantity)),
+                ProcessingStationView station => _detailText.Get(station.Status,
+                    IsCarrying ? 2 : station.State.InputQuantity > 0 ? 3 : 4, (station.Status, IsCarrying, station.State.InputQuantity),
+                    static s => s.Status + (s.IsCarrying ? " · F — Déposer au sol" : s.InputQuantity > 0 ? " · R — Reprendre le bois" : "")),
                 _ => "",
             };
         }
     }
+
+    private readonly TextCache _promptText = new();
+    private readonly TextCache _detailText = new();
 
     private static int ChestQuantity(LocalStorageView chest) => chest.State?.Quantity ?? 0;
 

@@ -39,7 +39,6 @@ public sealed partial class SettlementPersistence
 
         var staging = Scene!.CreateObject(StagingName);
         staging.SetActive(false);
-        SceneObject? loose = null;
         WorldResourcePile? carried;
         CartView candidate;
         try
@@ -55,10 +54,8 @@ public sealed partial class SettlementPersistence
                 doors.TryAdd(piece!.id!, piece.doorOpen);
             foreach (var record in restoredSite.Records)
             {
-                loose = site.CreatePiece(record.Definition, record.Pose);
-                loose.Transform.SetParent(staging.Transform, keepWorldPlacement: true);
-                var piece = loose;
-                loose = null;
+                var piece = site.CreatePiece(record.Definition, record.Pose);
+                piece.Transform.SetParent(staging.Transform, keepWorldPlacement: true);
                 piece.Name = "Construction " + record.Id;
                 piece.GetComponent<ConstructionIdentity>()!.Configure(record.Id);
                 piece.GetComponent<ConstructionDoor>()?.RestoreOpen(doors.GetValueOrDefault(record.Id));
@@ -76,8 +73,6 @@ public sealed partial class SettlementPersistence
         }
         catch
         {
-            if (loose is not null)
-                WorldObjects.Discard(loose);
             staging.Destroy();
             throw;
         }
@@ -157,7 +152,7 @@ public sealed partial class SettlementPersistence
         {
             var remaining = saved[tree.StableId];
             if (remaining > tree.initialQuantity)
-                throw new ArgumentOutOfRangeException(nameof(snapshot), remaining, "Saved tree reserve is out of range.");
+                throw new ArgumentException("Saved tree reserve is out of range.");
             reserves.Add((tree, remaining));
         }
         return reserves;

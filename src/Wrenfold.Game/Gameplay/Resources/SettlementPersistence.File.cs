@@ -23,9 +23,11 @@ public sealed partial class SettlementPersistence
     /// <exception cref="InvalidDataException">They would exceed <see cref="MaxFileBytes"/>.</exception>
     internal static byte[] Encode(SettlementSnapshot snapshot)
     {
-        var payload = JsonRecord.Write(snapshot);
-        var envelope = new Envelope { payload = payload, sha256 = Digest(payload) };
-        var bytes = Utf8.GetBytes(JsonRecord.Write(envelope));
+        // The payload is serialised once, straight to UTF-8: those bytes are what the digest covers, and the
+        // envelope goes straight to UTF-8 too. Texts of this size live on the large-object heap, so each copy saved counts.
+        var payload = JsonRecord.WriteUtf8(snapshot);
+        var envelope = new Envelope { payload = Utf8.GetString(payload), sha256 = Convert.ToHexString(SHA256.HashData(payload)) };
+        var bytes = JsonRecord.WriteUtf8(envelope);
         if (bytes.Length > MaxFileBytes)
             throw new InvalidDataException(SaveTooLarge);
         return bytes;

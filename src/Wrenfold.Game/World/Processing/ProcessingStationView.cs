@@ -23,6 +23,8 @@ public sealed class ProcessingStationView : ResourceTarget
     public int placementMask = WorldLayers.SolidMask;
 
     private Owned<ProcessingStation>? _state;
+    private readonly TextCache _status = new();
+    private readonly TextCache _prompt = new();
 
     public ProcessingStation State
     {
@@ -46,9 +48,16 @@ public sealed class ProcessingStationView : ResourceTarget
 
     public override bool IsAvailable => IsActiveAndEnabled;
 
-    public string Status => string.Format(
-        CultureInfo.CurrentCulture, "Bois déposé : {0} · En traitement : {1} · Planches prêtes : {2}",
-        State.InputQuantity, State.ReservedInputQuantity, State.OutputQuantity);
+    public string Status
+    {
+        get
+        {
+            var state = State;
+            return _status.Get(state, state.InputQuantity + ((long)state.ReservedInputQuantity << 21) + ((long)state.OutputQuantity << 42), state,
+                static s => string.Format(CultureInfo.CurrentCulture, "Bois déposé : {0} · En traitement : {1} · Planches prêtes : {2}",
+                    s.InputQuantity, s.ReservedInputQuantity, s.OutputQuantity));
+        }
+    }
 
     /// <summary>The context prompt for a player whose hands are <paramref name="carrier"/>.</summary>
     public string PromptFor(CarryState? carrier)
@@ -60,13 +69,17 @@ public sealed class ProcessingStationView : ResourceTarget
                 ? "E — Déposer le bois dans la scierie"
                 : "La scierie accepte du bois brut";
         if (state.OutputQuantity > 0)
-            return string.Format(CultureInfo.CurrentCulture, "E — Sortir {0} planches au sol", state.OutputQuantity);
+            return _prompt.Get(state, state.OutputQuantity, state,
+                static s => string.Format(CultureInfo.CurrentCulture, "E — Sortir {0} planches au sol", s.OutputQuantity));
+        // Sixteenths of a per cent never straddle the half per cent where the shown number rounds up.
         if (state.IsProcessing)
-            return string.Format(CultureInfo.CurrentCulture, "Sciage en cours : {0:0} %", state.Progress * 100);
+            return _prompt.Get(state, -1 - (long)(state.Progress * 1600), state,
+                static s => string.Format(CultureInfo.CurrentCulture, "Sciage en cours : {0:0} %", s.Progress * 100));
         if (state.InputQuantity >= definition.InputQuantity)
-            return string.Format(CultureInfo.CurrentCulture, "E — Scier {0} bois en {1} planches",
-                definition.InputQuantity, definition.OutputQuantity);
-        return string.Format(CultureInfo.CurrentCulture, "Apporte {0} unités de bois brut à la scierie", definition.InputQuantity);
+            return _prompt.Get(definition, long.MaxValue, definition, static d => string.Format(CultureInfo.CurrentCulture,
+                "E — Scier {0} bois en {1} planches", d.InputQuantity, d.OutputQuantity));
+        return _prompt.Get(definition, long.MinValue, definition, static d => string.Format(CultureInfo.CurrentCulture,
+            "Apporte {0} unités de bois brut à la scierie", d.InputQuantity));
     }
 
     public void RefreshPresentation()

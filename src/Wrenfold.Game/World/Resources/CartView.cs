@@ -36,6 +36,7 @@ public sealed class CartView : ResourceTarget
     private readonly List<SceneObject> _cargoVisuals = [];
     private readonly List<WorldHit> _hits = [];
     private readonly List<Collider> _copyColliders = [];
+    private readonly TextCache _status = new();
 
     public CartState? State { get; private set; }
 
@@ -55,11 +56,12 @@ public sealed class CartView : ResourceTarget
     {
         get
         {
-            var text = string.Format(CultureInfo.CurrentCulture, "Chariot : {0}/3 lots · {1:0.#}/24 kg",
-                State?.Count ?? 0, (State?.MassGrams ?? 0) / 1000.0);
-            return text + (State is { IsHitched: true }
-                ? " · C — Dételer à l’arrêt"
-                : " · E — Charger · R — Sortir un lot · C — Atteler");
+            var count = State?.Count ?? 0;
+            var mass = State?.MassGrams ?? 0;
+            var hitched = State is { IsHitched: true };
+            return _status.Get(State, count + (mass << 8) + (hitched ? 1L << 62 : 0), (count, mass, hitched), static s =>
+                string.Format(CultureInfo.CurrentCulture, "Chariot : {0}/3 lots · {1:0.#}/24 kg", s.count, s.mass / 1000.0)
+                + (s.hitched ? " · C — Dételer à l’arrêt" : " · E — Charger · R — Sortir un lot · C — Atteler"));
         }
     }
 

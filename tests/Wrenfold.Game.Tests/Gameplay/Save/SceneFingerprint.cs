@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Wrenfold.Engine.Animation;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
@@ -12,7 +11,8 @@ namespace Wrenfold.Game.Tests.Gameplay.Save;
 
 /// <summary>
 /// A text of the whole scene: every object in order with its flags and placement, and the state of every settlement
-/// component (trees, lots, hands, chest, sawmill, plot, pieces, doors, cart); the camera and the animated model are left out. Two equal texts are the same scene.
+/// component (trees, lots, hands, chest, sawmill, plot, pieces, doors, cart); the camera and the bones of animated
+/// models, which move on their own, are left out. Two equal texts are the same scene.
 /// </summary>
 internal static class SceneFingerprint
 {
@@ -26,14 +26,17 @@ internal static class SceneFingerprint
 
     private static void Describe(SceneObject item, int depth, StringBuilder text)
     {
-        // The camera eases after the player and the animated model breathes on its own; neither is part of the settlement.
-        if (item.GetComponent<Engine.Rendering.Camera>() is not null || item.GetComponent<Animator>() is not null)
+        // The camera eases after the player on its own; it is no part of the settlement.
+        if (item.GetComponent<Engine.Rendering.Camera>() is not null)
             return;
         var t = item.Transform;
         text.Append(' ', depth * 2).Append(item.Name).Append(item.ActiveSelf ? " on " : " off ")
             .Append(Format(t.Position)).Append(' ').Append(Format(t.Rotation)).AppendLine();
         foreach (var component in item.Components)
             text.Append(' ', (depth * 2) + 1).Append(State(component)).AppendLine();
+        // An animated model's bones move with its idle pose on their own; the model's root is enough.
+        if (item.GetComponent<Engine.Animation.Animator>() is not null)
+            return;
         foreach (var child in t.Children)
             Describe(child.SceneObject, depth + 1, text);
     }
