@@ -26,7 +26,12 @@ public sealed partial class SettlementPersistence
         // The payload is serialised once, straight to UTF-8: those bytes are what the digest covers, and the
         // envelope goes straight to UTF-8 too. Texts of this size live on the large-object heap, so each copy saved counts.
         var payload = JsonRecord.WriteUtf8(snapshot);
-        var envelope = new Envelope { payload = Utf8.GetString(payload), sha256 = Convert.ToHexString(SHA256.HashData(payload)) };
+        var envelope = new Envelope
+        {
+            version = Envelope.CurrentVersion,
+            payload = Utf8.GetString(payload),
+            sha256 = Convert.ToHexString(SHA256.HashData(payload)),
+        };
         var bytes = JsonRecord.WriteUtf8(envelope);
         if (bytes.Length > MaxFileBytes)
             throw new InvalidDataException(SaveTooLarge);
@@ -68,8 +73,8 @@ public sealed partial class SettlementPersistence
     {
         public const int CurrentVersion = 1;
 
-        /// <summary>The envelope's own version, independent of the snapshot's.</summary>
-        public int version = CurrentVersion;
+        /// <summary>The envelope's own version, independent of the snapshot's; a file without one reads as 0 and is refused.</summary>
+        public int version;
 
         public string? payload;
         public string? sha256;
