@@ -119,6 +119,10 @@ public sealed partial class NetworkManager
         ulong sender = ServerClientId;
         if (IsServer && (!_idsByPeer.TryGetValue(peer.Id, out sender) || Array.IndexOf(_connectedIds, sender) < 0))
             return;
+        // A client being disconnected has nothing more to say: what it still sends (queued in the same
+        // poll, or a flood) is neither delivered, held nor reported again.
+        if (IsServer && _kickReasons.ContainsKey(sender))
+            return;
         var packet = data.AsSpan(start, length);
         var kind = packet.IsEmpty ? (WireKind)0 : (WireKind)packet[0];
         // Delivery is ordered: once a split message has begun, only its pieces may come until it ends.

@@ -364,6 +364,22 @@ internal sealed class BodyProxy
             _body.AngularVelocity = JVector.Zero;
     }
 
+    /// <summary>Moves the body by <paramref name="offset"/> at once, without its speed against that way.</summary>
+    internal void PushOut(Vector3 offset)
+    {
+        _body.Position = (Position + offset).ToJitter();
+        var length = offset.Length();
+        if (length > 0f)
+        {
+            var away = offset / length;
+            var velocity = Velocity;
+            var against = Vector3.Dot(velocity, away);
+            if (against < 0f)
+                _body.Velocity = (velocity - away * against).ToJitter();
+        }
+        Wake();
+    }
+
     private void ApplyMass()
     {
         var hasVolume = false;

@@ -111,6 +111,9 @@ internal sealed class ControllerProxy
             (end, flags, landing) = Pass(start, horizontal, delta.Y, 0f, cosLimit);
         if (landing is { } ground)
             _groundHeight = ground.Height;
+        // A sweep that starts touching a shape does not see it, so a body the capsule came to touch during the
+        // move (or one that leans over it) can be entered: it is put out of where the capsule ends, too.
+        end = Depenetrate(end);
         CollisionFlags = flags;
         Capsule.SetPose(end - Vector3.Transform(Capsule.ScaledCenter, Capsule.Rotation), Capsule.Rotation, Capsule.Scale);
         _settled = Capsule.Position;
@@ -245,7 +248,12 @@ internal sealed class ControllerProxy
         return touched;
     }
 
-    /// <summary>Pushes the capsule out of whatever it overlaps (a body that moved into it, a teleport).</summary>
+    /// <summary>
+    /// Resolves what the capsule overlaps (a body that moved into it, a teleport): the capsule comes out of
+    /// static colliders, other controllers and kinematic bodies, and a dynamic body that came into it is put
+    /// back out of it, losing its speed towards it. The controller is not pushed by bodies, and a body landing
+    /// on it must not press it into the ground either: the body stops on it.
+    /// </summary>
     /// <remarks>
     /// The capsule is tested grown by half the minimum gap, so that one merely touching a surface is also
     /// lifted clear of it: a sweep that starts in contact would not see that surface.
@@ -264,12 +272,16 @@ internal sealed class ControllerProxy
             for (var i = 0; i < count; i++)
             {
                 var other = _overlaps[i];
-                if (World.PenetrationInto(convex, center.ToJitter(), JQuaternion.Identity, other, other.CurrentPosition,
-                        other.CurrentRotation, out var direction, out var depth) && depth > 1e-5f)
-                {
+                if (!World.PenetrationInto(convex, center.ToJitter(), JQuaternion.Identity, other, other.CurrentPosition,
+                        other.CurrentRotation, out var direction, out var depth) || depth <= 1e-5f)
+                    continue;
+                // Put a little further off than touching, so that this move's sweeps see the body from outside
+                // rather than start in contact with it and pass through.
+                if (other.Body is { IsKinematic: false } body)
+                    body.PushOut(-direction * (depth + MinimumGap));
+                else
                     center += direction * depth;
-                    pushed = true;
-                }
+                pushed = true;
             }
             if (!pushed)
                 break;

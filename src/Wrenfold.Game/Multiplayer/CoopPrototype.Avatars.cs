@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.Engine.Platform;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Simulation;
 
@@ -8,38 +9,55 @@ namespace Wrenfold.Multiplayer;
 // between the last ones.
 public sealed partial class CoopPrototype
 {
-    private readonly Dictionary<ulong, PoseTrack> _tracks = [];
-    private readonly List<ulong> _lostTracks = [];
+    /// <summary>
+    /// Seconds of the spring that evens out the figure's pace: the server moves bodies in 0.02 s steps and
+    /// broadcasts on frame boundaries, so consecutive reports are uneven in both distance and time.
+    /// </summary>
+    private const float PaceSmoothing = 0.06f;
+
+    private readonly Dictionary<ulong, RemoteFigure> _figures = [];
+    private readonly List<ulong> _lostFigures = [];
 
     /// <summary>Notes where the server reports <paramref name="actor"/>; a new figure appears there at once.</summary>
     private void TrackRemoteAvatar(CoopActorSnapshot actor, SceneObject avatar)
     {
-        if (!_tracks.TryGetValue(actor.peer, out var track))
-            _tracks[actor.peer] = track = new PoseTrack();
+        if (!_figures.TryGetValue(actor.peer, out var figure))
+            _figures[actor.peer] = figure = new RemoteFigure();
         var now = Time.UnscaledTime;
-        track.Add(now, Position(actor.x, actor.y, actor.z), YawRotation(actor.yaw));
-        if (track.Count == 1)
-            Show(avatar, track, now);
+        figure.Track.Add(now, Position(actor.x, actor.y, actor.z), YawRotation(actor.yaw));
+        if (figure.Track.Count == 1)
+        {
+            // New, or back from a jump: shown where it is, not glided there.
+            var (position, rotation) = figure.Track.Sample(now);
+            avatar.Transform.SetPositionAndRotation(position, rotation);
+            figure.Velocity = Vector3.Zero;
+        }
     }
 
     private void UpdateRemoteAvatars()
     {
         var now = Time.UnscaledTime;
-        _lostTracks.Clear();
-        foreach (var (peer, track) in _tracks)
+        var dt = Time.UnscaledDeltaTime;
+        _lostFigures.Clear();
+        foreach (var (peer, figure) in _figures)
         {
-            if (_remoteAvatars.TryGetValue(peer, out var avatar))
-                Show(avatar, track, now);
-            else
-                _lostTracks.Add(peer);
+            if (!_remoteAvatars.TryGetValue(peer, out var avatar))
+            {
+                _lostFigures.Add(peer);
+                continue;
+            }
+            var (target, rotation) = figure.Track.Sample(now);
+            var transform = avatar.Transform;
+            var position = Smoothing.SmoothDamp(transform.Position, target, ref figure.Velocity, PaceSmoothing, dt);
+            transform.SetPositionAndRotation(position, rotation);
         }
-        foreach (var peer in _lostTracks)
-            _tracks.Remove(peer);
+        foreach (var peer in _lostFigures)
+            _figures.Remove(peer);
     }
 
-    private static void Show(SceneObject avatar, PoseTrack track, float now)
+    private sealed class RemoteFigure
     {
-        var (position, rotation) = track.Sample(now);
-        avatar.Transform.SetPositionAndRotation(position, rotation);
+        public readonly PoseTrack Track = new();
+        public Vector3 Velocity;
     }
 }

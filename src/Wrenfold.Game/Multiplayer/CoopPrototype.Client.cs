@@ -74,6 +74,8 @@ public sealed partial class CoopPrototype
         }
         if (_input is { } input && !typing)
         {
+            // One gamepad button both drops and leaves build mode: the mode decides, as in the village.
+            var wasBuilding = _building;
             if (input.BuildTogglePressed)
                 _building = !_building;
             if (input.BuildCancelPressed)
@@ -82,7 +84,7 @@ public sealed partial class CoopPrototype
                 _rotation = (_rotation + 1) % 4;
             if (input.InteractPressed)
                 Interact();
-            if (input.DropPressed)
+            if (input.DropPressed && !wasBuilding)
                 Drop();
         }
         UpdatePreview();

@@ -60,12 +60,17 @@ public sealed partial class CoopPrototype
         _connectionLabel.Style.Color = TitleColor;
 
         var session = Row(panel);
-        Button(session, "Héberger", () => HostLocalSession(null, null));
+        var profile = new DropdownField("Profil local", ["Joueur 1", "Joueur 2"], 1);
+        // A host always plays the first local profile; the field says so.
+        Button(session, "Héberger", () =>
+        {
+            profile.SetValueWithoutNotify("Joueur 1");
+            HostLocalSession(null, null);
+        });
         Button(session, "Rejoindre", () => StartSession(server: false, host: false));
         Button(session, "Quitter la session", () => Runtime.Scenes.LoadAtEndOfFrame(SceneName));
         Button(session, "Retour au village solo", () => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.Prototype));
 
-        var profile = new DropdownField("Profil local", ["Joueur 1", "Joueur 2"], 1);
         profile.RegisterValueChangedCallback(e => _selectedProfile = e.NewValue == "Joueur 1" ? 1 : 2);
         panel.Add(profile);
         var address = new TextField("Serveur", _clientAddress);

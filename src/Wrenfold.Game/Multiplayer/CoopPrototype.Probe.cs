@@ -10,9 +10,16 @@ namespace Wrenfold.Multiplayer;
 // session or the time-out.
 public sealed partial class CoopPrototype
 {
+    /// <summary>Client: the script to play; <see cref="OwnerRole"/>, or anything else for the guest's.</summary>
     public const string ProbeRoleOption = "-wrenfold-probe-role";
+
+    /// <summary>Client: after a server restart, check the restored roles and receipts instead of playing the script.</summary>
     public const string ProbeResumeOption = "-wrenfold-probe-resume";
+
+    /// <summary>Client: pass when the join is refused for its session key.</summary>
     public const string ExpectRejectedOption = "-wrenfold-expect-rejected";
+
+    /// <summary>The probe role that invites the visitor; it also plays local profile 1.</summary>
     public const string OwnerRole = "owner";
 
     /// <summary>Seconds since the application started after which a probe gives up.</summary>
@@ -319,8 +326,10 @@ public sealed partial class CoopPrototype
             return;
         if (!Flag(Runtime.Application.Arguments, ExpectRejectedOption))
         {
-            // Nothing can come from a lost server: waiting for the time-out would only delay the verdict.
-            if (!_probeSent || !_serverProbeComplete)
+            // Nothing more can come from a lost server: waiting for the time-out would only delay the verdict.
+            if (_probeSent && _serverProbeComplete)
+                Finish(0);
+            else
                 FinishProbe(false, "Session déconnectée · " + reason);
             return;
         }

@@ -188,6 +188,24 @@ public sealed class RobustnessTests
         Assert.DoesNotContain("DataReceived", printed.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_peer_that_floods_bad_packets_is_reported_once()
+    {
+        using var server = Server();
+        server.Manager.StartServer();
+        using var hostile = new RawClient(server.Manager.LocalPort);
+        Until(() => hostile.Peer.ConnectionState == ConnectionState.Connected && server.Connected.Count == 1, [server, hostile.Poller]);
+
+        for (var i = 0; i < 300; i++)
+            hostile.Peer.Send([99, (byte)i], DeliveryMethod.ReliableOrdered);
+        hostile.Net.TriggerUpdate();
+        Until(() => server.Disconnected.Count == 1, [server, hostile.Poller]);
+        For(TimeSpan.FromMilliseconds(200), server, hostile.Poller);
+
+        Assert.Equal((1UL, DisconnectReasons.InvalidMessage), server.Disconnected[0]);
+        Assert.Single(server.Warnings, w => w.Contains("malformed", StringComparison.Ordinal));
+    }
+
     private const int TransportLogBurst = Wrenfold.Engine.Networking.TransportLog.Inbox.Burst;
 
     [Fact]

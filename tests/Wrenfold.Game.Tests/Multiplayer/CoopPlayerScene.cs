@@ -47,8 +47,14 @@ internal sealed class CoopPlayerScene : IDisposable
     /// <summary>Types the server's port into the panel and presses "Rejoindre".</summary>
     public void StartJoining()
     {
-        Descendants(Prototype.Interface!).OfType<IntegerField>().Single().Value = _server.Port;
+        Port = _server.Port;
         Button("Rejoindre").Click();
+    }
+
+    /// <summary>The panel's "Port UDP" field.</summary>
+    public int Port
+    {
+        set => Descendants(Prototype.Interface!).OfType<IntegerField>().Single().Value = value;
     }
 
     /// <summary>Joins through the panel and waits for the first snapshot.</summary>

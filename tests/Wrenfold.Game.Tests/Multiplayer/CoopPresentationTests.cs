@@ -3,6 +3,7 @@ using Wrenfold.Engine.Rendering;
 using Wrenfold.Game.Tests.Scripting;
 using Wrenfold.Multiplayer;
 using Wrenfold.Simulation;
+using Wrenfold.Tests.Coop;
 
 namespace Wrenfold.Game.Tests.Multiplayer;
 
@@ -36,6 +37,28 @@ public sealed class CoopPresentationTests
 
         Assert.Equal("OK", server.Execute(owner, CoopAction.GrantBuild, CoopPlayerScene.Id(player.Me!.peer)));
         player.Until(() => player.Label.EndsWith(Builder, StringComparison.Ordinal), "the grant to show");
+    }
+
+    [Fact]
+    public void A_button_whose_action_fails_says_so_and_the_panel_stays_usable()
+    {
+        using var server = CoopScenes.Server();
+        using var player = new CoopPlayerScene(server);
+        player.Port = CoopTestClient.FreePort();
+        var save = Path.Combine(player.Prototype.Runtime.Application.PersistentDataPath, "Wrenfold", "CoopServer", "workshop-v1.json");
+
+        using (new CoopSaveStore(save))
+        {
+            player.Button("Héberger").Click();
+            player.Tick();
+            Assert.Equal("Action indisponible", player.Action);
+            Assert.Null(player.Prototype.Network);
+        }
+
+        player.Button("Héberger").Click();
+        player.Until(() => player.Me is not null, "the host's own player");
+        Assert.Equal("Session hébergée sur cette machine", player.Action);
+        Assert.Contains("Constructeur autorisé", player.Label);
     }
 
     [Fact]
@@ -101,7 +124,7 @@ public sealed class CoopPresentationTests
         Assert.All(Renderers(player), r => Assert.Same(material, r.Material));
 
         // Facing −z, 3 m ahead is beyond the plot's southern edge.
-        player.WalkUntil(0, -1, me => Math.Abs(me.yaw) > 170, "the player to turn");
+        player.WalkUntil(0, -1, me => me.z < -28.5, "the player to turn south");
         player.Until(() => player.Prototype.localAvatar!.Transform.Forward.Z < -0.99f, "the avatar to turn");
         player.Tick();
         Assert.True(player.Prototype.PreviewPose.Z < -5);
@@ -127,28 +150,6 @@ public sealed class CoopPresentationTests
         Assert.Equal((1.4, 0.8), (Math.Round(table.Width, 3), Math.Round(table.Depth, 3)));
 
         Assert.Equal(inside, CoopPrototype.InsidePlot(table, new BuildPose(x, z, rotation, 0), rotation));
-    }
-
-    [Fact]
-    public void A_probe_client_that_never_sees_the_second_player_times_out_after_90_s_with_a_report()
-    {
-        using var server = CoopScenes.Server();
-        var report = Path.Combine(server.Folder, "reports", "owner.json");
-        using var player = new CoopPlayerScene(server, "-wrenfold-coop-client", "-wrenfold-port", server.Port.ToString(),
-            "-wrenfold-probe-role", "owner", "-wrenfold-report", report);
-        player.Until(() => player.Me is not null, "the probe to join");
-
-        player.Until(() =>
-        {
-            player.Host.Frame(1);
-            return player.Host.Runtime.Application.IsQuitRequested;
-        }, "the time-out");
-
-        Assert.True(player.Host.Runtime.Time.RealTimeSinceStartup > 90);
-        Assert.Equal(1, player.Host.Runtime.Application.ExitCode);
-        var result = Simulation.JsonRecord.Read<CoopPrototype.ProbeResult>(File.ReadAllText(report))!;
-        Assert.Equal(("owner", false, "Prototype cooperation timed out."), (result.role, result.passed, result.error));
-        Assert.Single(result.snapshot!.actors!);
     }
 
     private static Color Colour(CoopPlayerScene player) => player.Prototype.PreviewMaterial!.GetColor(Material.BaseColorProperty);

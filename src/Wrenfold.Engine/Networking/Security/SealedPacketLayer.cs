@@ -16,7 +16,7 @@ namespace Wrenfold.Engine.Networking.Security;
 /// </summary>
 internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
 {
-    /// <summary>Sessions a server holds at once outside <see cref="SessionState.Closed"/>; more TLS handshakes are refused.</summary>
+    /// <summary>Sessions a server holds at once outside <see cref="SessionState.Closed"/>; beyond it the oldest unapproved one goes.</summary>
     public const int MaxSessions = 256;
 
     /// <summary>Sessions not yet approved that one IP address may hold; its further handshakes are refused.</summary>
@@ -48,8 +48,8 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     public long DroppedDatagrams => Interlocked.Read(ref _dropped);
 
     /// <summary>
-    /// Server: draws a new session for a client at <paramref name="origin"/>, or returns null when
-    /// <see cref="MaxSessions"/> are held or that address already holds <see cref="MaxPendingPerAddress"/> unapproved ones.
+    /// Server: draws a new session for a client at <paramref name="origin"/>, or returns null when that
+    /// address already holds <see cref="MaxPendingPerAddress"/> unapproved ones or every session is an approved connection.
     /// </summary>
     public SessionKeys? CreateSession(IPAddress origin)
     {
@@ -60,16 +60,29 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
         {
             var held = 0;
             var pendingHere = 0;
-            foreach (var session in _sessions.Values)
+            SealedSession? oldestPending = null;
+            foreach (var (_, session) in _sessions)
             {
                 if (session.State is SessionState.Closed)
                     continue;
                 held++;
-                if (session.State is not SessionState.Live && origin.Equals(session.Origin))
+                if (session.State is SessionState.Live)
+                    continue;
+                if (origin.Equals(session.Origin))
                     pendingHere++;
+                if (oldestPending is null || session.ExpiresAt < oldestPending.ExpiresAt)
+                    oldestPending = session;
             }
-            if (held >= MaxSessions || pendingHere >= MaxPendingPerAddress)
+            if (pendingHere >= MaxPendingPerAddress)
                 return null;
+            // A full table makes room by dropping its oldest unapproved session, so that handshakes from
+            // many addresses at once can slow joins down but never stop them.
+            if (held >= MaxSessions)
+            {
+                if (oldestPending is null)
+                    return null;
+                Forget(oldestPending);
+            }
             while (true)
             {
                 RandomNumberGenerator.Fill(idBytes);
@@ -126,18 +139,23 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
         if (!_isServer)
             return;
         var now = Stopwatch.GetTimestamp();
-        foreach (var (id, session) in _sessions)
+        foreach (var (_, session) in _sessions)
         {
-            if (session.ExpiresAt > now || !_sessions.TryRemove(id, out _))
-                continue;
-            lock (_bindLock)
-            {
-                session.State = SessionState.Closed;
-                if (session.Peer is { } peer)
-                    _byPeer.TryRemove(new KeyValuePair<EndPointKey, SealedSession>(peer, session));
-            }
-            session.Dispose();
+            if (session.ExpiresAt <= now)
+                lock (_bindLock)
+                    Forget(session);
         }
+    }
+
+    /// <summary>Removes a session and its address binding; call under the binding lock.</summary>
+    private void Forget(SealedSession session)
+    {
+        if (!_sessions.TryRemove(new KeyValuePair<uint, SealedSession>(session.Id, session)))
+            return;
+        session.State = SessionState.Closed;
+        if (session.Peer is { } peer)
+            _byPeer.TryRemove(new KeyValuePair<EndPointKey, SealedSession>(peer, session));
+        session.Dispose();
     }
 
     /// <summary>Client: the session received over TLS from the server at <paramref name="server"/>.</summary>

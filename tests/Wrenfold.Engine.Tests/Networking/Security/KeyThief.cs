@@ -14,7 +14,10 @@ internal sealed class KeyThief(IPAddress from, int serverPort) : IDisposable
     private readonly UdpClient _udp = new(new IPEndPoint(from, 0));
 
     /// <summary>A fresh session, or null when the server refused the handshake or gave no record.</summary>
-    public SealedSession? FetchSession()
+    public SealedSession? FetchSession() => FetchKeys() is { } keys ? new SealedSession(keys, isServer: false) : null;
+
+    /// <summary>The keys of a fresh session, or null when the server refused the handshake or gave no record.</summary>
+    public SessionKeys? FetchKeys()
     {
         try
         {
@@ -25,7 +28,7 @@ internal sealed class KeyThief(IPAddress from, int serverPort) : IDisposable
             var record = new byte[SessionKeys.WireBytes];
             tls.ReadTimeout = 5000;
             tls.ReadExactly(record);
-            return SessionKeys.Read(record) is { } keys ? new SealedSession(keys, isServer: false) : null;
+            return SessionKeys.Read(record);
         }
         catch (Exception exception) when (exception is IOException or SocketException or System.Security.Authentication.AuthenticationException)
         {

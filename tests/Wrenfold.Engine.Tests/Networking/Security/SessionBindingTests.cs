@@ -132,6 +132,29 @@ public sealed class SessionBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_table_filled_from_many_hosts_makes_room_for_a_new_player()
+    {
+        var perHost = Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxPendingPerAddress;
+        var hosts = Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxSessions / perHost;
+        var fetched = 0;
+        Parallel.For(0, hosts, new ParallelOptions { MaxDegreeOfParallelism = 8 }, host =>
+        {
+            using var thief = new KeyThief(IPAddress.Parse($"127.0.1.{host + 1}"), Port);
+            for (var i = 0; i < perHost; i++)
+            {
+                using var session = thief.FetchSession();
+                if (session is not null)
+                    Interlocked.Increment(ref fetched);
+            }
+        });
+        Assert.Equal(hosts * perHost, fetched);
+
+        using var player = Player((ushort)Port);
+        player.Manager.StartClient();
+        Until(() => player.Manager.IsConnectedClient, _server, player);
+    }
+
+    [Fact]
     public void Refused_joins_free_their_sessions_at_once()
     {
         for (var i = 0; i < 3 * Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxPendingPerAddress; i++)
@@ -144,6 +167,34 @@ public sealed class SessionBindingTests : IDisposable
         using var player = Player((ushort)Port, "joueur");
         player.Manager.StartClient();
         Until(() => player.Manager.IsConnectedClient, _server, player);
+    }
+
+    [Fact]
+    public void Refusals_never_acknowledged_from_one_host_cannot_fill_the_server()
+    {
+        _server.Manager.MaxConnections = 3;
+        var joiners = new List<DeafJoiner>();
+        try
+        {
+            using var thief = new KeyThief(OtherHost, Port);
+            for (var i = 0; i < 2 * _server.Manager.MaxConnections; i++)
+            {
+                var keys = thief.FetchKeys();
+                Assert.NotNull(keys);
+                joiners.Add(new DeafJoiner(OtherHost, new IPEndPoint(IPAddress.Loopback, Port), keys, "mauvaise clé"u8.ToArray()));
+                var asked = i + 1;
+                Until(() => _approvals.Count == asked, _server);
+            }
+
+            using var player = Player((ushort)Port);
+            player.Manager.StartClient();
+            Until(() => player.Manager.IsConnectedClient || player.Disconnected.Count > 0, _server, player);
+            Assert.True(player.Manager.IsConnectedClient, player.Disconnected.FirstOrDefault().Reason);
+        }
+        finally
+        {
+            joiners.ForEach(joiner => joiner.Dispose());
+        }
     }
 
     public void Dispose()
