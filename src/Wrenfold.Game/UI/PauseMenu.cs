@@ -21,6 +21,7 @@ public sealed class PauseMenu : Component
     public static readonly string[] MoreControls =
     [
         "Construction · Tab — Pièce suivante · R — Tourner · G — Grille · H — Ancrages · E — Placer · T — Déplacer · Suppr — Démolir · Échap — Quitter la construction",
+        "Manette en construction · RB — Tourner · LB — Grille · Y — Pièce suivante · Croix gauche — Déplacer · Croix bas — Démolir · Croix droite — Ancrages · B — Quitter",
         "Échap ou Select — Pause · F12 — Capture d’écran",
     ];
 
