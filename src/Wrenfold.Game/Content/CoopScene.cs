@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.Camera;
 using Wrenfold.Content.Character;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
@@ -34,6 +35,7 @@ public static class CoopScene
         var avatar = player.Root;
         avatar.Transform.SetPositionAndRotation(SpawnPoint, Quaternion.Identity);
         player.Camera.yaw = 0;
+        FrameBelowPanel(player.Camera);
 
         var workshop = scene.CreateObject("Atelier coopératif");
         workshop.AddComponent<CoopPrototype>(session =>
@@ -46,6 +48,20 @@ public static class CoopScene
             session.woodMaterial = content.WoodMaterial;
             session.localAvatar = avatar;
         });
+    }
+
+    /// <summary>
+    /// The session panel covers the upper left of the screen down to about 60 % of its height, and the
+    /// camera keeps its pivot at the screen's centre. A pivot well above the head, looked at from a little
+    /// further and flatter, puts the character and the table previewed 3 m ahead of it below the panel.
+    /// Closer than 5 m the raised pivot would push the character out of the bottom of the view.
+    /// </summary>
+    private static void FrameBelowPanel(ExplorationCamera camera)
+    {
+        camera.targetOffset = new Vector3(0, 2.8f, 0);
+        camera.pitch = 18;
+        camera.distance = 7;
+        camera.minDistance = 5;
     }
 
     /// <summary>The other players' figure: the same character in the companion's colours, with its own shadow.</summary>

@@ -36,6 +36,9 @@ public sealed partial class CoopPrototype
     /// <summary>Server: when the actor's latest motion arrived (unscaled seconds); NaN before any.</summary>
     internal float InputTime(ulong actor) => _inputTimes.GetValueOrDefault(actor, float.NaN);
 
+    /// <summary>Server: the direction the actor's latest motion asked for; zero before any.</summary>
+    internal Vector2 MotionInput(ulong actor) => _inputs.GetValueOrDefault(actor);
+
     /// <summary>Server: the body of an actor, if it is connected.</summary>
     internal CharacterController? Body(ulong actor) => _bodies.GetValueOrDefault(actor);
 

@@ -64,10 +64,15 @@ public sealed partial class CoopPrototype
         // A host always plays the first local profile; the field says so.
         Button(session, "Héberger", () =>
         {
+            ForgetEndedJoin();
             profile.SetValueWithoutNotify("Joueur 1");
             HostLocalSession(null, null);
         });
-        Button(session, "Rejoindre", () => StartSession(server: false, host: false));
+        Button(session, "Rejoindre", () =>
+        {
+            ForgetEndedJoin();
+            StartSession(server: false, host: false);
+        });
         Button(session, "Quitter la session", () => Runtime.Scenes.LoadAtEndOfFrame(SceneName));
         Button(session, "Retour au village solo", () => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.Prototype));
 
@@ -153,6 +158,16 @@ public sealed partial class CoopPrototype
 
     /// <summary>A client session exists but is neither a server nor connected yet.</summary>
     private bool Connecting => _network is { IsListening: true, IsServer: false, IsConnectedClient: false };
+
+    /// <summary>
+    /// A join that was refused, failed or lost leaves a stopped client behind; without this the panel's
+    /// session buttons would do nothing until the scene is reloaded. A stopped server is left alone.
+    /// </summary>
+    private void ForgetEndedJoin()
+    {
+        if (_network is { IsListening: false } && _authority is null)
+            ForgetSession();
+    }
 
     private void GrantVisitor()
     {

@@ -36,6 +36,26 @@ public sealed class CoopSceneTests
     }
 
     [Fact]
+    public void The_default_framing_shows_the_player_and_the_table_ahead_of_it_clear_of_the_session_panel()
+    {
+        using var host = new TestHost(GameScenes.Register);
+        GameResources.Register(host.Runtime.Resources);
+        var scene = host.Load(CoopPrototype.SceneName);
+        host.Frames(60);
+        var session = scene.FindComponent<CoopPrototype>()!;
+        var panel = session.Interface!.Children.Single().WorldBound;
+        var camera = Engine.Rendering.Camera.Main(scene)!;
+        var avatar = session.localAvatar!.Transform;
+
+        // The head, the feet, and the top of a table previewed 3 m ahead.
+        foreach (var point in new[] { new Vector3(0, 1.8f, 0), Vector3.Zero, new Vector3(0, 0.75f, 3) })
+        {
+            var screen = camera.WorldToScreenPoint(avatar.Position + Vector3.Transform(point, avatar.Rotation));
+            Assert.InRange(screen.Y, panel.Bottom, host.Runtime.Application.ScreenHeight);
+        }
+    }
+
+    [Fact]
     public void A_co_op_option_lands_in_the_co_op_scene_from_any_scene()
     {
         using var folder = new TemporaryFolder();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Game.Tests.Scripting;
@@ -51,6 +52,10 @@ internal sealed class CoopPlayerScene : IDisposable
         Button("Rejoindre").Click();
     }
 
+    /// <summary>The panel's text field labelled <paramref name="label"/>.</summary>
+    public TextField Field(string label) =>
+        Descendants(Prototype.Interface!).OfType<TextField>().Single(f => f.Label == label);
+
     /// <summary>The panel's "Port UDP" field.</summary>
     public int Port
     {
@@ -80,12 +85,23 @@ internal sealed class CoopPlayerScene : IDisposable
         Tick();
     }
 
-    /// <summary>Holds the movement until this player's server pose satisfies <paramref name="arrived"/>, then stops and waits for the body to rest.</summary>
-    public void WalkUntil(float x, float y, Func<CoopActorSnapshot, bool> arrived, string what)
+    /// <summary>
+    /// Holds the movement until the server's body of this player satisfies <paramref name="arrived"/>, then
+    /// stops it there: no server frame runs until the stop has reached the server, so however far the
+    /// sockets lag the stepped frames on a loaded machine, the body does not walk on. Then waits for it to rest.
+    /// </summary>
+    public void WalkUntil(float x, float y, Func<Vector3, bool> arrived, string what)
     {
+        var actor = _server.Prototype.Connections[Prototype.Network!.LocalClientId];
+        var body = _server.Prototype.Body(actor)!.Transform;
         Commands.movement = new(x, y);
-        Until(() => arrived(Me!), what);
+        Until(() => arrived(body.Position), what);
         Commands.movement = default;
+        CoopTestClient.Until(() => _server.Prototype.MotionInput(actor) == Vector2.Zero, () =>
+        {
+            Host.Frame();
+            _server.Prototype.Network!.Poll();
+        }, "the stop to reach the server");
         Until(() => Me!.speed == 0, "the body to stop");
     }
 

@@ -62,6 +62,21 @@ public sealed class CoopPresentationTests
     }
 
     [Fact]
+    public void A_player_refused_for_a_wrong_code_can_correct_it_and_join_again()
+    {
+        using var server = CoopScenes.Server(new Dictionary<string, string> { ["WRENFOLD_SESSION_KEY"] = "atelier-du-soir-42" });
+        using var player = new CoopPlayerScene(server);
+
+        player.StartJoining();
+        player.Until(() => player.Action == "Session déconnectée · Code d’accès à la session incorrect", "the refusal");
+        player.Field("Code de session").Value = "atelier-du-soir-42";
+        player.Button("Rejoindre").Click();
+
+        player.Until(() => player.Me is not null, "the second attempt's first snapshot");
+        Assert.Equal("Connecté au serveur local", player.Action);
+    }
+
+    [Fact]
     public void A_lot_taken_by_the_other_player_leaves_every_scene_and_rides_on_its_carrier()
     {
         using var server = CoopScenes.Server();
@@ -88,7 +103,7 @@ public sealed class CoopPresentationTests
         using var player = new CoopPlayerScene(server);
         player.Join();
 
-        player.WalkUntil(0, -1, me => me.z < -30.5, "the player to walk away from the lots");
+        player.WalkUntil(0, -1, body => body.Z < -30.5, "the player to walk away from the lots");
         player.Press(CommandPulse.Interact);
 
         player.Until(() => player.Action == "Lot hors de portée", "the refusal");
@@ -110,12 +125,12 @@ public sealed class CoopPresentationTests
 
         player.Press(CommandPulse.BuildToggle);
         Assert.False(player.Prototype.Preview!.ActiveSelf);
-        player.WalkUntil(1, 0, me => me.x > 11, "the player to reach the chest");
+        player.WalkUntil(1, 0, body => body.X > 11, "the player to reach the chest");
         player.Press(CommandPulse.Interact);
         player.Until(() => player.Prototype.ViewState!.stored == 3 && player.Me!.carried == 0, "the deposit");
 
         // Facing the plot: 3 m ahead lies inside it, on clear ground.
-        player.WalkUntil(0, 1, me => me.z > -27.6, "the player to face the plot");
+        player.WalkUntil(0, 1, body => body.Z > -27.6, "the player to face the plot");
         player.Press(CommandPulse.BuildToggle);
         player.Tick();
         Assert.EndsWith("\nAperçu : E pour placer · B/Échap pour annuler", player.Label);
@@ -123,8 +138,16 @@ public sealed class CoopPresentationTests
         var material = player.Prototype.PreviewMaterial!;
         Assert.All(Renderers(player), r => Assert.Same(material, r.Material));
 
+        // Facing the chest from the north: the table would lie within the plot, but on the chest.
+        player.WalkUntil(0, 1, body => body.Z > -25.8, "the player to pass north of the chest");
+        player.WalkUntil(0, -1, body => body.Z < -26, "the player to turn towards the chest");
+        player.Until(() => player.Prototype.localAvatar!.Transform.Forward.Z < -0.99f, "the avatar to turn");
+        player.Tick();
+        Assert.True(CoopPrototype.InsidePlot(player.Prototype.Table, player.Prototype.PreviewPose, 0), $"{player.Prototype.PreviewPose}");
+        Assert.Equal(CoopPrototype.PreviewRefused, Colour(player));
+
         // Facing −z, 3 m ahead is beyond the plot's southern edge.
-        player.WalkUntil(0, -1, me => me.z < -28.5, "the player to turn south");
+        player.WalkUntil(0, -1, body => body.Z < -28.5, "the player to turn south");
         player.Until(() => player.Prototype.localAvatar!.Transform.Forward.Z < -0.99f, "the avatar to turn");
         player.Tick();
         Assert.True(player.Prototype.PreviewPose.Z < -5);
