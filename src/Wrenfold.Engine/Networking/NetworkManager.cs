@@ -163,6 +163,9 @@ public sealed partial class NetworkManager : IDisposable
     /// <summary>The UDP port in use while listening (the chosen one when the transport asked for 0).</summary>
     public int LocalPort => _net?.LocalPort ?? 0;
 
+    /// <summary>Server: how long an encrypted session may wait for its connection's approval; read at each start.</summary>
+    internal TimeSpan UnapprovedSessionLifetime { get; set; } = SealedPacketLayer.DefaultPendingLifetime;
+
     /// <summary>Datagrams refused by the encryption layer since the start (forged, replayed, plain text).</summary>
     internal long DroppedDatagrams => _layer?.DroppedDatagrams ?? 0;
 
@@ -320,7 +323,7 @@ public sealed partial class NetworkManager : IDisposable
                 return false;
             }
         }
-        var layer = Transport.UseEncryption ? new SealedPacketLayer(isServer: true) : null;
+        var layer = Transport.UseEncryption ? new SealedPacketLayer(isServer: true) { PendingLifetime = UnapprovedSessionLifetime } : null;
         var net = CreateTransport(layer);
         bool started;
         if (listen.AddressFamily == AddressFamily.InterNetwork)

@@ -172,6 +172,9 @@ public sealed class TlsSessionTests : IDisposable
         { "encrypted key", "encrypted with a password" },
         { "damaged certificate", "no readable certificate" },
         { "no key at all", "no readable private key" },
+        { "damaged intermediate", "no readable certificate" },
+        { "key of another kind", "could not be read" },
+        { "empty key block", "could not be read" },
     };
 
     [Theory]
@@ -187,6 +190,9 @@ public sealed class TlsSessionTests : IDisposable
             "key of another certificate" => (certificate, otherKey),
             "encrypted key" => (certificate, Encrypt(key)),
             "damaged certificate" => (certificate.Replace("MII", "M!I", StringComparison.Ordinal), key),
+            "damaged intermediate" => (certificate + "-----BEGIN CERTIFICATE-----\nMIIBAAAA\n-----END CERTIFICATE-----\n", key),
+            "key of another kind" => (certificate, RSA.Create(2048).ExportPkcs8PrivateKeyPem()),
+            "empty key block" => (certificate, "-----BEGIN PRIVATE KEY-----\n-----END PRIVATE KEY-----\n"),
             _ => (certificate, "pas de clé"),
         };
         var port = FreePort();

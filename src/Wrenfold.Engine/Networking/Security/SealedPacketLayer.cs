@@ -27,9 +27,10 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
 
     private const int ScratchBytes = 65536 + SealedSession.Overhead;
 
-    // A session must become an approved connection within this time of its handshake; a closed one
-    // lingers briefly so that the last disconnect or refusal datagrams still get sealed.
-    private static readonly long PendingLifetime = Stopwatch.Frequency * 10;
+    /// <summary>Default of <see cref="PendingLifetime"/>.</summary>
+    public static readonly TimeSpan DefaultPendingLifetime = TimeSpan.FromSeconds(10);
+
+    // A closed session lingers briefly so that the last disconnect or refusal datagrams still get sealed.
     private static readonly long ClosedLifetime = Stopwatch.Frequency * 2;
 
     [ThreadStatic] private static byte[]? t_scratch;
@@ -43,6 +44,9 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     private long _dropped;
 
     public SealedPacketLayer(bool isServer) : base(SealedSession.Overhead) => _isServer = isServer;
+
+    /// <summary>Server: a session must become an approved connection within this time of its handshake, or it is forgotten.</summary>
+    public TimeSpan PendingLifetime { get; init; } = DefaultPendingLifetime;
 
     /// <summary>Received datagrams refused so far.</summary>
     public long DroppedDatagrams => Interlocked.Read(ref _dropped);
@@ -90,7 +94,7 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
                 if (id == 0 || _sessions.ContainsKey(id))
                     continue;
                 var keys = SessionKeys.Create(id);
-                var session = new SealedSession(keys, isServer: true, origin) { ExpiresAt = Stopwatch.GetTimestamp() + PendingLifetime };
+                var session = new SealedSession(keys, isServer: true, origin) { ExpiresAt = Stopwatch.GetTimestamp() + (long)(PendingLifetime.TotalSeconds * Stopwatch.Frequency) };
                 if (_sessions.TryAdd(id, session))
                     return keys;
                 session.Dispose();
