@@ -7,16 +7,27 @@ public sealed class SealingTests
     [Fact]
     public void The_replay_window_takes_each_counter_once_and_refuses_what_fell_out_of_it()
     {
-        ulong[] arriving = [1, 2, 2, 5, 3, 3, 1, 200, 73, 72, 199, 200, 201];
-        var window = new ReplayWindow();
-        var accepted = arriving.Where(counter =>
-        {
-            if (!window.IsFresh(counter))
-                return false;
-            window.Accept(counter);
-            return true;
-        });
-        Assert.Equal([1UL, 2, 5, 3, 200, 73, 199, 201], accepted);
+        Assert.Equal([1UL, 2, 5, 3, 200, 73, 199, 201], Accepted([1, 2, 2, 5, 3, 3, 1, 200, 73, 72, 199, 200, 201]));
+    }
+
+    [Fact]
+    public void The_replay_window_holds_across_huge_jumps_and_at_the_top_of_the_counter_range()
+    {
+        const ulong half = 1UL << 63;
+        const ulong top = ulong.MaxValue;
+        Assert.Equal([5UL, half, half - 127, top, top - 127], Accepted([5, half, 5, half - 127, half - 128, top, top, top - 127, top - 128, half]));
+    }
+
+    [Fact]
+    public void A_sender_stops_rather_than_reuse_a_counter()
+    {
+        var (client, server) = Pair();
+        typeof(SealedSession).GetField("_sent", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(client, long.MaxValue - 1);
+        var last = Seal(client, [7]);
+        Assert.Equal(1, server.Open(last, out var newest));
+        Assert.True(newest);
+        Assert.Equal(0, client.Seal([7], new byte[1 + SealedSession.Overhead]));
     }
 
     [Fact]
@@ -50,6 +61,20 @@ public sealed class SealingTests
             Assert.Equal(-1, server.Open(tampered, out _));
         }
         Assert.Equal(8, server.Open(datagram, out _));
+    }
+
+    private static List<ulong> Accepted(ulong[] arriving)
+    {
+        var window = new ReplayWindow();
+        var accepted = new List<ulong>();
+        foreach (var counter in arriving)
+        {
+            if (!window.IsFresh(counter))
+                continue;
+            window.Accept(counter);
+            accepted.Add(counter);
+        }
+        return accepted;
     }
 
     private static (SealedSession Client, SealedSession Server) Pair()
