@@ -379,6 +379,9 @@ public sealed partial class NetworkManager : IDisposable
             // The manager splits large messages itself (see WireKind.Part); the transport reassembles
             // nothing, so a peer cannot make it hold unfinished fragments.
             MaxFragmentsCount = 1,
+            // A peer stays at the address it connected from: the encryption layer binds each address to
+            // one session, so a peer the transport moved elsewhere would be fed another session's datagrams.
+            AllowPeerAddressChange = false,
         };
         listener.Net = net;
         return net;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Wrenfold.Engine.Networking;
@@ -160,6 +161,32 @@ public sealed class TlsSessionTests : IDisposable
         finally
         {
             idle.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void Clients_that_finish_the_handshake_and_never_read_hold_no_place_on_the_key_port()
+    {
+        var silent = new List<IDisposable>();
+        try
+        {
+            // Three times what one host may hold at once, each kept open: every one still gets its handshake.
+            for (var i = 0; i < 3 * Wrenfold.Engine.Networking.Security.HandshakeAdmission.ConcurrentPerAddress; i++)
+            {
+                var tcp = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                silent.Add(tcp);
+                tcp.Connect(IPAddress.Loopback, _server.Manager.LocalPort);
+                var tls = new SslStream(tcp.GetStream(), false, (_, _, _, _) => true);
+                silent.Add(tls);
+                tls.AuthenticateAsClient("anything");
+            }
+            using var client = EncryptedClient((ushort)_server.Manager.LocalPort, ServerName, _authority.AuthorityPem);
+            Assert.True(client.Manager.StartClient());
+            Until(() => client.Manager.IsConnectedClient && _server.Connected.Count == 1, _server, client);
+        }
+        finally
+        {
+            silent.ForEach(c => c.Dispose());
         }
     }
 
