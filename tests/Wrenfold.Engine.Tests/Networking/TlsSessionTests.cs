@@ -164,8 +164,10 @@ public sealed class TlsSessionTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Clients_that_finish_the_handshake_and_never_read_hold_no_place_on_the_key_port()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clients_that_finish_the_handshake_and_never_read_hold_no_place_on_the_key_port(bool sendAMegabyte)
     {
         var silent = new List<IDisposable>();
         try
@@ -173,12 +175,11 @@ public sealed class TlsSessionTests : IDisposable
             // Three times what one host may hold at once, each kept open: every one still gets its handshake.
             for (var i = 0; i < 3 * Wrenfold.Engine.Networking.Security.HandshakeAdmission.ConcurrentPerAddress; i++)
             {
-                var tcp = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                var (tcp, tls) = HandshakeFrom(IPAddress.Parse("127.0.0.2"));
                 silent.Add(tcp);
-                tcp.Connect(IPAddress.Loopback, _server.Manager.LocalPort);
-                var tls = new SslStream(tcp.GetStream(), false, (_, _, _, _) => true);
                 silent.Add(tls);
-                tls.AuthenticateAsClient("anything");
+                if (sendAMegabyte)
+                    SendUntilRefused(tcp, tls, new byte[1 << 20]);
             }
             using var client = EncryptedClient((ushort)_server.Manager.LocalPort, ServerName, _authority.AuthorityPem);
             Assert.True(client.Manager.StartClient());
@@ -187,6 +188,46 @@ public sealed class TlsSessionTests : IDisposable
         finally
         {
             silent.ForEach(c => c.Dispose());
+        }
+    }
+
+    /// <summary>
+    /// A finished TLS handshake from <paramref name="from"/>. The server frees a connection's place just
+    /// after closing it, so a refusal is tried again for a moment — far shorter than the time-outs
+    /// that would free a place held for good.
+    /// </summary>
+    private (TcpClient Tcp, SslStream Tls) HandshakeFrom(IPAddress from)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var tcp = new TcpClient(new IPEndPoint(from, 0));
+            tcp.Connect(IPAddress.Loopback, _server.Manager.LocalPort);
+            var tls = new SslStream(tcp.GetStream(), false, (_, _, _, _) => true);
+            try
+            {
+                tls.AuthenticateAsClient("anything");
+                return (tcp, tls);
+            }
+            catch (IOException) when (clock.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                tls.Dispose();
+                tcp.Dispose();
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    private static void SendUntilRefused(TcpClient tcp, SslStream tls, byte[] data)
+    {
+        tcp.SendTimeout = 3000;
+        try
+        {
+            tls.Write(data);
+        }
+        catch (IOException)
+        {
+            // The server closed the connection under the flood: what it should do.
         }
     }
 
