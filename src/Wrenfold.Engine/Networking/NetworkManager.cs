@@ -409,6 +409,8 @@ public sealed partial class NetworkManager : IDisposable
         IsConnectedClient = false;
         _connectCancel?.Cancel();
         _connectCancel = null;
+        // An attempt still under way may yet bring keys that nobody will use: wipe them once it ends.
+        _connectAttempt?.ContinueWith(static attempt => attempt.Result.Keys?.Clear(), TaskContinuationOptions.OnlyOnRanToCompletion);
         _connectAttempt = null;
         _serverPeer = null;
         _tlsServer?.Dispose();
