@@ -19,7 +19,7 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     /// <summary>Sessions a server holds at once outside <see cref="SessionState.Closed"/>; beyond it the oldest unapproved one goes.</summary>
     public const int MaxSessions = 256;
 
-    /// <summary>Sessions not yet approved that one IP address may hold; its further handshakes are refused.</summary>
+    /// <summary>Sessions not yet approved that one IP address (an IPv6 /64 network) may hold; its further handshakes are refused.</summary>
     public const int MaxPendingPerAddress = 4;
 
     /// <summary>Authentic datagrams from one address before its connection request is considered (see README.md).</summary>
@@ -58,6 +58,7 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     public SessionKeys? CreateSession(IPAddress origin)
     {
         origin = EndPointKey.Normalize(origin);
+        var limitedAs = EndPointKey.LimitedAs(origin);
         Sweep();
         Span<byte> idBytes = stackalloc byte[4];
         lock (_bindLock)
@@ -72,7 +73,7 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
                 held++;
                 if (session.State is SessionState.Live)
                     continue;
-                if (origin.Equals(session.Origin))
+                if (session.Origin is { } other && limitedAs.Equals(EndPointKey.LimitedAs(other)))
                     pendingHere++;
                 if (oldestPending is null || session.ExpiresAt < oldestPending.ExpiresAt)
                     oldestPending = session;
