@@ -1,3 +1,4 @@
+using System.Net;
 using Wrenfold.Engine.Networking.Security;
 
 namespace Wrenfold.Engine.Tests.Networking.Security;
@@ -61,6 +62,30 @@ public sealed class SealingTests
             Assert.Equal(-1, server.Open(tampered, out _));
         }
         Assert.Equal(8, server.Open(datagram, out _));
+    }
+
+    [Fact]
+    public void A_client_takes_only_datagrams_of_its_session_from_its_server()
+    {
+        var keys = SessionKeys.Create(7);
+        using var serverSide = new SealedSession(SessionKeys.Read(Wire(keys))!, isServer: true);
+        var server = new IPEndPoint(IPAddress.Loopback, 9000);
+        using var layer = new SealedPacketLayer(isServer: false);
+        layer.UseSession(keys, server);
+
+        Assert.Equal(3, Inbound(layer, server, Seal(serverSide, [1, 2, 3])));
+        Assert.Equal(0, Inbound(layer, server, [5, .. new byte[40]]));
+        Assert.Equal(0, Inbound(layer, new IPEndPoint(IPAddress.Loopback, 9001), Seal(serverSide, [4])));
+        var (_, stranger) = Pair();
+        Assert.Equal(0, Inbound(layer, server, Seal(stranger, [5])));
+        Assert.Equal(3, layer.DroppedDatagrams);
+    }
+
+    private static int Inbound(SealedPacketLayer layer, IPEndPoint from, byte[] datagram)
+    {
+        var length = datagram.Length;
+        layer.ProcessInboundPacket(ref from, ref datagram, ref length);
+        return length;
     }
 
     private static List<ulong> Accepted(ulong[] arriving)
