@@ -164,6 +164,32 @@ public sealed class TlsSessionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Handshakes_that_stall_after_their_first_byte_take_only_their_hosts_places()
+    {
+        var stalled = new List<TcpClient>();
+        try
+        {
+            // More than there are handshake slots, all from one host, each the first byte of a TLS record and then nothing.
+            for (var i = 0; i < Wrenfold.Engine.Networking.Security.TlsKeyServer.ConcurrentHandshakes + 8; i++)
+            {
+                var tcp = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.3"), 0));
+                stalled.Add(tcp);
+                tcp.Connect(IPAddress.Loopback, _server.Manager.LocalPort);
+                tcp.GetStream().Write([0x16]);
+            }
+            // Past the longest wait of the rate limit, so that every connection it let through stands.
+            For(Wrenfold.Engine.Networking.Security.HandshakeAdmission.MaxDelay + TimeSpan.FromMilliseconds(300), _server);
+            using var client = EncryptedClient((ushort)_server.Manager.LocalPort, ServerName, _authority.AuthorityPem);
+            Assert.True(client.Manager.StartClient());
+            Until(() => client.Manager.IsConnectedClient && _server.Connected.Count == 1, _server, client);
+        }
+        finally
+        {
+            stalled.ForEach(c => c.Dispose());
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
