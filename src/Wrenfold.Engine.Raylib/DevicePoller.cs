@@ -54,6 +54,8 @@ internal static class DevicePoller
         mouse.AddDelta(new Vector2(delta.X, -delta.Y));
         // Raylib counts notches; consumers are tuned per wheel unit, which is finer.
         mouse.AddScroll(GetMouseWheelMoveV() * Mouse.UnitsPerNotch);
+        // Unlike keys, Raylib keeps no queue of button presses, only each button's last state (its pressed and
+        // released queries compare that state across polls): a press released before the next poll is not seen.
         mouse.SetButton(MouseButton.Left, IsMouseButtonDown(RlMouseButton.Left));
         mouse.SetButton(MouseButton.Right, IsMouseButtonDown(RlMouseButton.Right));
         mouse.SetButton(MouseButton.Middle, IsMouseButtonDown(RlMouseButton.Middle));

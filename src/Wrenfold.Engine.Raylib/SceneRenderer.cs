@@ -9,7 +9,7 @@ using Mesh = Wrenfold.Engine.Rendering.Mesh;
 
 namespace Wrenfold.Engine.Raylib;
 
-/// <summary>Draws a scene's sky, lit renderers and blob shadows from its main camera.</summary>
+/// <summary>Draws a scene's sky, lit renderers, blob shadows and see-through renderers from its main camera.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFaceFront = 0;
@@ -22,6 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBatches<Mesh> _casters = new(ReferenceEqualityComparer.Instance);
     private readonly InstanceBatches<(Mesh Mesh, Color Color, bool Mirrored)> _opaque = new();
     private readonly InstanceBatches<(Mesh Mesh, Color Color, bool Mirrored)> _blobs = new();
+    private readonly InstanceBatches<(Mesh Mesh, Color Color, bool Mirrored)> _translucent = new();
 
     public SceneRenderer(bool sunShadows) => _shadowMap = sunShadows ? new ShadowMap() : null;
 
@@ -56,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowMap!.Bind();
         var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
         _opaque.Begin();
+        _translucent.Begin();
         foreach (var renderer in world.Renderers)
         {
             if (renderer.Mesh is not { TriangleCount: > 0 } mesh)
@@ -66,11 +68,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             // A mirroring placement (a negative scale) turns the winding once more: its faces cull the other way.
             var mirrored = model.GetDeterminant() < 0;
-            _opaque.Add((mesh, renderer.Material?.Color ?? Color.White, mirrored), mesh, Conversion.ToRaylib(model));
+            var color = renderer.Material is { } material ? material.Color with { A = material.Color.A * material.Opacity } : Color.White;
+            (color.A < 1 ? _translucent : _opaque).Add((mesh, color, mirrored), mesh, Conversion.ToRaylib(model));
             DrawnRenderers++;
         }
         DrawLit(_opaque);
         DrawBlobShadows(world, settings);
+        DrawBlended(_translucent);
 
         Rlgl.DrawRenderBatchActive();
         if (sunShadows)
@@ -145,10 +149,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var quantised = MathF.Round(alpha * 32) / 32;
             _blobs.Add((_shadowDisc, new Color(0.02f, 0.03f, 0.02f, quantised), false), _shadowDisc, Conversion.ToRaylib(model));
         }
+        DrawBlended(_blobs);
+    }
+
+    /// <summary>
+    /// Over what is already drawn, tested against its depth without writing any, so that a see-through surface
+    /// never hides another one drawn after it.
+    /// </summary>
+    private void DrawBlended(InstanceBatches<(Mesh Mesh, Color Color, bool Mirrored)> batches)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         BeginBlendMode(BlendMode.Alpha);
-        DrawLit(_blobs);
+        DrawLit(batches);
         EndBlendMode();
         Rlgl.EnableDepthMask();
     }

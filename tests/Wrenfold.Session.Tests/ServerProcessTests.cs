@@ -27,6 +27,7 @@ public sealed class ServerProcessTests
 
         server.Terminate();
         Assert.Equal(0, server.WaitForExit());
+        Assert.Contains("Wrenfold coop stopped · saved " + folder.DefaultSave, server.Output);
         var log = File.ReadAllLines(Path.Combine(folder.Data, "wrenfold.log"));
         Assert.Contains("Wrenfold 0.1.0", log[0]);
         Assert.EndsWith("Exit code 0.", log[^1]);

@@ -21,7 +21,7 @@ internal sealed partial class PhysicsWorld
     private readonly List<int> _triangles = [];
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
-    private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private DynamicTree.SweepCastFilterPre _capsulePre = null!;
     private DynamicTree.SweepCastFilterPre _spherePre = null!;
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private int _mask;
@@ -35,7 +35,13 @@ internal sealed partial class PhysicsWorld
     private void InitialiseQueries()
     {
         _rayPre = Accepts;
-        _sweepPre = Accepts;
+        _capsulePre = proxy =>
+        {
+            if (!Accepts(proxy))
+                return false;
+            SweptNearBody |= ((IOwnedShape)proxy).Proxy.Body is { IsKinematic: false };
+            return true;
+        };
         _spherePre = proxy => Accepts(proxy) && !SweepBox(proxy);
         // A cast that starts inside a shape reports it at distance 0 with no normal: such shapes are skipped.
         _rayPost = result => result.Normal.LengthSquared() > 0f;
@@ -209,6 +215,12 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Set by <see cref="CapsuleCast"/> when a dynamic body's bounds lay on the capsule's way; whoever reads it
+    /// clears it first.
+    /// </summary>
+    internal bool SweptNearBody { get; set; }
+
     /// <summary>Sweeps an upright capsule; the hit normal faces the capsule. Used by character controllers.</summary>
     internal bool CapsuleCast(float radius, float halfSegment, Vector3 center, Vector3 direction, float distance,
         ColliderProxy? excluded, out RaycastHit hit)
@@ -216,7 +228,7 @@ internal sealed partial class PhysicsWorld
         hit = default;
         BeginFilter(PhysicsLayers.All, excluded);
         if (!Jitter.DynamicTree.SweepCastCapsule(radius, halfSegment, JQuaternion.Identity, center.ToJitter(),
-                direction.ToJitter(), distance, _sweepPre, _sweepPost, out var proxy, out _, out var pointB,
+                direction.ToJitter(), distance, _capsulePre, _sweepPost, out var proxy, out _, out var pointB,
                 out var normal, out var lambda))
             return false;
         hit = new RaycastHit(((IOwnedShape)proxy!).Proxy, pointB.ToNumerics(), -Vector3.Normalize(normal.ToNumerics()), lambda);

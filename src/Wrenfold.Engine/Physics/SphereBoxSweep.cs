@@ -14,6 +14,8 @@ namespace Wrenfold.Engine.Physics;
 /// </remarks>
 internal static class SphereBoxSweep
 {
+    private const float Slack = 1e-3f;
+
     /// <summary>
     /// Casts a sphere of <paramref name="radius"/> from <paramref name="origin"/> along the unit
     /// <paramref name="direction"/> against the box of <paramref name="half"/> extents at the origin. A sphere
@@ -25,6 +27,8 @@ internal static class SphereBoxSweep
         distance = 0f;
         normal = JVector.Zero;
         point = JVector.Zero;
+        if (MissesGrownBox(origin, direction, half + new JVector(radius + Slack), maxDistance + Slack))
+            return false;
         var o = Vector.Of(origin);
         var d = Vector.Of(direction);
         var h = Vector.Of(half);
@@ -90,6 +94,32 @@ internal static class SphereBoxSweep
         point = touched.ToJitter();
         normal = length > 1e-12 ? (offset * (1.0 / length)).ToJitter() : -direction;
         return true;
+    }
+
+    /// <summary>
+    /// The cheap test first, in floats: most boxes a cast's bounds meet, its path misses by far. The slack keeps
+    /// float rounding from refusing a path that grazes the box.
+    /// </summary>
+    private static bool MissesGrownBox(JVector origin, JVector direction, JVector grown, float maxDistance)
+    {
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = i == 0 ? origin.X : i == 1 ? origin.Y : origin.Z;
+            var d = i == 0 ? direction.X : i == 1 ? direction.Y : direction.Z;
+            var h = i == 0 ? grown.X : i == 1 ? grown.Y : grown.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (MathF.Abs(o) > h)
+                    return true;
+                continue;
+            }
+            var t1 = (-h - o) / d;
+            var t2 = (h - o) / d;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            exit = MathF.Min(exit, MathF.Max(t1, t2));
+        }
+        return enter > exit || exit < 0f || enter > maxDistance;
     }
 
     private static bool RayCapsule(Vector origin, Vector direction, Vector a, Vector b, double radius, out double t)

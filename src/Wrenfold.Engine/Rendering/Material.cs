@@ -19,6 +19,12 @@ public sealed class Material
 
     public string Name { get; set; }
 
+    /// <summary>
+    /// How little of what stands behind shows through: 1 (the default) is opaque, lower values are drawn blended
+    /// after every opaque surface. Kept apart from the colour so that a tint and its see-through look vary alone.
+    /// </summary>
+    public float Opacity { get; set; } = 1;
+
     /// <summary>The <c>"_BaseColor"</c> property.</summary>
     public Color Color
     {
@@ -43,7 +49,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var copy = new Material(Name);
+        var copy = new Material(Name) { Opacity = Opacity };
         foreach (var (key, value) in _colors)
             copy._colors[key] = value;
         return copy;

@@ -52,13 +52,17 @@ public static class PrototypeScene
         Screens(scene, player);
     }
 
-    /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu.</summary>
+    /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu, with its button among them.</summary>
     private static void Screens(Scene scene, PlayerCharacter player)
     {
         var screens = scene.CreateObject("Interface");
         screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
-        screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
-        screens.AddComponent<PauseMenu>(m => m.ConfigureInput(player.Input));
+        var touch = screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
+        screens.AddComponent<PauseMenu>(m =>
+        {
+            m.ConfigureInput(player.Input);
+            m.ConfigureTouch(touch);
+        });
     }
 
     /// <summary>
@@ -157,8 +161,8 @@ public static class PrototypeScene
         var seed = (index * 7) + 3;
         visual = content.AddModel(tree, "Feuillage", TreeModels.Tree(seed));
         visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, index * 1.7f);
-        var (crownCenter, crownSize) = TreeModels.Crown(seed);
-        CameraObstacles.Add(visual, "Houppier", crownCenter, crownSize);
+        foreach (var (center, size) in TreeModels.Crown(seed))
+            CameraObstacles.Add(visual, "Houppier", center, size);
         visual.AddComponent<BlobShadow>().Radius = 1.7f;
         return tree;
     }

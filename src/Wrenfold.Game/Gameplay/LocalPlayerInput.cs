@@ -157,9 +157,10 @@ public sealed class LocalPlayerInput : PlayerCommandSource
         _save = Button(map, "Save", "<Keyboard>/f5");
         _load = Button(map, "Load", "<Keyboard>/f9");
         _nextPiece = Button(map, "NextPiece", "<Keyboard>/tab", "<Gamepad>/buttonNorth");
-        _anchors = Button(map, "BuildAnchors", "<Keyboard>/h");
-        _movePiece = Button(map, "MovePiece", "<Keyboard>/t");
-        _removePiece = Button(map, "RemovePiece", "<Keyboard>/delete");
+        // The d-pad's free directions, so that a gamepad alone can also move and demolish pieces.
+        _anchors = Button(map, "BuildAnchors", "<Keyboard>/h", "<Gamepad>/dpad/right");
+        _movePiece = Button(map, "MovePiece", "<Keyboard>/t", "<Gamepad>/dpad/left");
+        _removePiece = Button(map, "RemovePiece", "<Keyboard>/delete", "<Gamepad>/dpad/down");
         _cart = Button(map, "Cart", "<Keyboard>/c", "<Gamepad>/dpad/up");
         _actions = map;
     }

@@ -23,6 +23,9 @@ public sealed partial class CoopPrototype
 
     private readonly Dictionary<string, ulong> _profiles = new(StringComparer.Ordinal);
     private readonly Dictionary<ulong, ulong> _connections = [];
+
+    /// <summary>Server: when each approved connection that has not connected yet was approved (unscaled seconds).</summary>
+    private readonly Dictionary<ulong, float> _approvedAt = [];
     private int _selectedProfile = 2;
     private string? _sessionSavePath;
     private string? _sessionProfileToken;
@@ -91,8 +94,10 @@ public sealed partial class CoopPrototype
     internal void Approve(ConnectionApprovalRequest request, ConnectionApprovalResponse response)
     {
         response.Approved = false;
+        ForgetUnestablishedConnections();
         var payload = request.Payload;
-        if (payload is null || payload.Length > MaxJoinBytes || _connections.Count >= CoopWorkshop.MaxConnected)
+        // The transport carries no payload as an empty one: that is the missing payload.
+        if (payload is not { Length: > 0 and <= MaxJoinBytes } || _connections.Count >= CoopWorkshop.MaxConnected)
         {
             response.Reason = TooManyPlayers;
             return;
@@ -140,6 +145,7 @@ public sealed partial class CoopPrototype
         }
 
         _connections[request.ClientId] = actor;
+        _approvedAt[request.ClientId] = Time.UnscaledTime;
         try
         {
             Persist();
@@ -147,12 +153,29 @@ public sealed partial class CoopPrototype
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             _connections.Remove(request.ClientId);
+            _approvedAt.Remove(request.ClientId);
             _persistenceFailed = true;
             Log.Error(error.Message, this);
             response.Reason = ServerSaveUnavailable;
             return;
         }
         response.Approved = true;
+    }
+
+    /// <summary>
+    /// Drops approvals that never became connections within the connection time-out: each would otherwise
+    /// keep one of the two places and its profile's "already connected" for the server's life.
+    /// </summary>
+    private void ForgetUnestablishedConnections()
+    {
+        var now = Time.UnscaledTime;
+        foreach (var (client, approved) in _approvedAt.ToArray())
+        {
+            if (now - approved <= ConnectionBufferSeconds)
+                continue;
+            _approvedAt.Remove(client);
+            _connections.Remove(client);
+        }
     }
 
     /// <summary>The connection payload a client sends: its build's catalog, its profile token and the offered key.</summary>

@@ -122,10 +122,11 @@ public sealed partial class CoopPrototype
 
     private void OnCommand(ulong sender, MessageReader reader)
     {
-        if (!IsServer || !_connections.TryGetValue(sender, out var actor) || _authority?.Find(actor) is null)
+        if (!IsServer || !_connections.TryGetValue(sender, out var actor) || _authority?.Find(actor) is not { } player)
             return;
         CoopCommand? command;
         string result;
+        var receipts = player.Receipts.Count;
         try
         {
             command = Read<CoopCommand>(reader);
@@ -138,14 +139,20 @@ public sealed partial class CoopPrototype
             return;
         }
 
-        try
+        // Every command that runs leaves a receipt. One that left none (a replay, whose outcome was saved
+        // before its first reply, or one refused before it ran) changed nothing, so nothing needs saving:
+        // otherwise a client could force one flushed write per message.
+        if (player.Receipts.Count != receipts)
         {
-            Persist();
-        }
-        catch (Exception error) when (IsStorageError(error))
-        {
-            PersistenceError(error);
-            return;
+            try
+            {
+                Persist();
+            }
+            catch (Exception error) when (IsStorageError(error))
+            {
+                PersistenceError(error);
+                return;
+            }
         }
 
         if (result == CoopWorkshop.Ok && command?.action == CoopAction.Place && Flag(Runtime.Application.Arguments, CrashAfterPlaceOption))

@@ -72,8 +72,10 @@ public sealed partial class CoopPrototype
     }
 
     /// <summary>The address a server binds: the option, else WRENFOLD_BIND_ADDRESS, else loopback.</summary>
+    /// <remarks>A variable set to nothing (as a service file or a container often leaves it) counts as unset.</remarks>
     private string ListenAddress(IReadOnlyList<string> args) =>
-        Argument(args, "-wrenfold-listen-address") ?? environment("WRENFOLD_BIND_ADDRESS") ?? LoopbackAddress;
+        Argument(args, "-wrenfold-listen-address")
+        ?? (environment("WRENFOLD_BIND_ADDRESS") is { Length: > 0 } bound ? bound : LoopbackAddress);
 
     internal void ConfigureTransport(UdpTransport transport, bool server)
     {

@@ -161,7 +161,7 @@ public sealed partial class CoopPrototype
     {
         _persistenceFailed = true;
         _network?.Shutdown();
-        StopUnattended(StorageStopped + " " + error.Message, report: true);
+        StopUnattended(StorageStopped + " " + error.Message, report: true, status: StorageStopped);
     }
 
     private static bool IsStorageError(Exception error) =>
@@ -181,6 +181,7 @@ public sealed partial class CoopPrototype
             Refuse(peer, DisconnectReasons.Refused);
             return;
         }
+        _approvedAt.Remove(peer);
         var actor = _authority!.Connect(actorId);
         CreateBody(peer, actor);
         try
@@ -207,10 +208,12 @@ public sealed partial class CoopPrototype
                 Runtime.Application.Quit(1);
             return;
         }
+        _approvedAt.Remove(peer);
         if (!_connections.Remove(peer, out var actorId))
             return;
         _authority!.Disconnect(actorId);
         DestroyBody(actorId);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop peer disconnected: {peer} actor {actorId} · {reason}"), this);
         if (_persistenceFailed)
             return;
         try
@@ -223,15 +226,18 @@ public sealed partial class CoopPrototype
         }
     }
 
-    private void SaveQuietly()
+    /// <summary>A last save while stopping: a failure is only worth a warning now.</summary>
+    private bool SaveQuietly()
     {
         try
         {
             Persist();
+            return true;
         }
         catch (Exception error) when (IsStorageError(error))
         {
             Log.Warning(error.Message, this);
+            return false;
         }
     }
 
@@ -248,6 +254,7 @@ public sealed partial class CoopPrototype
         _network = null;
         _networkObject = null;
         _connections.Clear();
+        _approvedAt.Clear();
         ReleaseStore();
         _authority = null;
     }

@@ -141,8 +141,8 @@ public sealed partial class CoopPrototype : Component
     {
         if (_network is { } network)
         {
-            if (network.IsServer && !_persistenceFailed)
-                SaveQuietly();
+            if (network.IsServer && !_persistenceFailed && SaveQuietly())
+                Log.Info("Wrenfold coop stopped · saved " + SavePath, this);
             network.ClientConnected -= Connected;
             network.ClientDisconnected -= Disconnected;
             network.Shutdown();
@@ -171,9 +171,10 @@ public sealed partial class CoopPrototype : Component
     }
 
     /// <summary>Shows and logs why the session cannot go on; an unattended run then exits with 2.</summary>
-    private void StopUnattended(string message, bool report)
+    /// <param name="status">The line shown to the player, when it is shorter than the logged message.</param>
+    private void StopUnattended(string message, bool report, string? status = null)
     {
-        _status = message;
+        _status = status ?? message;
         Log.Error(message, this);
         if (report && _reportPath is not null)
         {

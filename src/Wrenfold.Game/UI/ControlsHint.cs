@@ -11,6 +11,7 @@ namespace Wrenfold.UI;
 /// </summary>
 public sealed class ControlsHint : Component
 {
+    /// <summary>The hint's lines: keyboard and mouse, then the gamepad.</summary>
     public static readonly string[] Lines =
     [
         "Clavier · W A S D ou flèches — Marcher · Maj — Courir · Clic droit + souris — Caméra · Molette — Zoom",

@@ -21,16 +21,19 @@ public sealed class PauseMenu : Component
     public static readonly string[] MoreControls =
     [
         "Construction · Tab — Pièce suivante · R — Tourner · G — Grille · H — Ancrages · E — Placer · T — Déplacer · Suppr — Démolir · Échap — Quitter la construction",
+        "Manette en construction · RB — Tourner · LB — Grille · Y — Pièce suivante · Croix gauche — Déplacer · Croix bas — Démolir · Croix droite — Ancrages · B — Quitter",
         "Échap ou Select — Pause · F12 — Capture d’écran",
     ];
 
     private static readonly Color BackdropColor = new(0f, 0.02f, 0.05f, 0.55f);
 
     public LocalPlayerInput? input;
+    public TouchControls? touch;
 
     private InterfaceDocument? _document;
     private PanelSettings? _settings;
     private VisualElement _backdrop = null!;
+    private Button? _touchButton;
     private VisualElement _controls = null!;
     private Label _status = null!;
     private PlayerBuilding? _building;
@@ -50,6 +53,9 @@ public sealed class PauseMenu : Component
     /// <summary>Sets the player input that the menu switches off while it is open.</summary>
     public void ConfigureInput(LocalPlayerInput source) => input = source;
 
+    /// <summary>Sets the touch controls that get the menu's button once they show.</summary>
+    public void ConfigureTouch(TouchControls controls) => touch = controls;
+
     protected override void Start()
     {
         _document = ScreenDocument.Add(this, SortingOrder, out var own);
@@ -62,6 +68,8 @@ public sealed class PauseMenu : Component
         if (_document == null)
             return;
         _building ??= input?.GetComponent<PlayerBuilding>();
+        if (_touchButton == null && touch?.Root is { } safe)
+            _touchButton = AddTouchButton(safe);
         if (_persistence == null && SettlementLookup.Single(Scene!, _bootstraps) is { } settlement)
             _persistence = settlement.GetComponent<SettlementPersistence>();
 
@@ -155,6 +163,24 @@ public sealed class PauseMenu : Component
         foreach (var line in ControlsHint.Lines.Concat(MoreControls))
             HudStyle.Text(_controls, 13, line);
         panel.Add(_controls);
+    }
+
+    /// <summary>
+    /// A touch-only device has neither Escape nor select: the menu's own button sits in the touch controls'
+    /// safe area, over their right column (which ends 34 units from the right edge, its top row 154 up) and
+    /// under the camera area (210 up).
+    /// </summary>
+    private Button AddTouchButton(VisualElement safe)
+    {
+        var button = TouchControls.AddButton(safe, TitleText);
+        button.Clicked += Open;
+        var s = button.Style;
+        s.Position = Position.Absolute;
+        s.MarginRight = s.MarginBottom = 0;
+        s.Height = 40;
+        s.Right = 34;
+        s.Bottom = 162;
+        return button;
     }
 
     private void AddButton(VisualElement panel, string text, Action action)

@@ -1,3 +1,4 @@
+using Wrenfold.Content;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Scenes;
 
@@ -6,8 +7,6 @@ namespace Wrenfold.UI;
 /// <summary>The screens' common start: a document on the owner's object with its own copy of the shared panel settings.</summary>
 internal static class ScreenDocument
 {
-    public const string PanelResource = "WrenfoldPanel";
-
     /// <summary>
     /// Adds the document; its root lets pointers through and uses the built-in font. The caller owns
     /// <paramref name="settings"/> and destroys it with itself.
@@ -15,7 +14,7 @@ internal static class ScreenDocument
     public static InterfaceDocument Add(Component owner, int sortingOrder, out PanelSettings settings)
     {
         var resources = owner.Runtime.Resources;
-        var shared = resources.Load<PanelSettings>(PanelResource)
+        var shared = resources.Load<PanelSettings>(WrenfoldPanel.Name)
             ?? throw new InvalidOperationException("WrenfoldPanel asset missing.");
         var copy = shared.Copy();
         settings = copy;

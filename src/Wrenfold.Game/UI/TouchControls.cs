@@ -260,7 +260,8 @@ public sealed class TouchControls : Component
 
     private void Queue(TouchCommand command) => input?.QueueTouchCommand(command);
 
-    private static Button AddButton(VisualElement block, string text)
+    /// <summary>A button in the touch controls' look, named "touch-" and its text.</summary>
+    internal static Button AddButton(VisualElement block, string text)
     {
         var button = new Button(text) { Name = "touch-" + text };
         var s = button.Style;

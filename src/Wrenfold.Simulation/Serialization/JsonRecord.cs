@@ -44,6 +44,16 @@ public static class JsonRecord
         return JsonSerializer.Serialize(record, Options);
     }
 
+    /// <summary>
+    /// The record as one JSON object encoded as UTF-8: the bytes of <see cref="Write{T}"/>'s text, without
+    /// building the text first.
+    /// </summary>
+    public static byte[] WriteUtf8<T>(T record) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return JsonSerializer.SerializeToUtf8Bytes(record, Options);
+    }
+
     /// <summary>The record as one JSON object laid out on several lines, for reports people read.</summary>
     public static string WriteIndented<T>(T record) where T : class
     {

@@ -201,10 +201,7 @@ public sealed class AnimatorTests : IDisposable
             }
         }
 
-        Run(200);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(2000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => Run(2000)));
     }
 
     private static AnimationClip Pose(params (string Bone, Quaternion Rotation)[] bones) =>

@@ -144,6 +144,58 @@ public sealed class WindowSmokeTests : IDisposable
         });
     }
 
+    [SkippableFact]
+    public void A_material_of_opacity_below_one_lets_what_stands_behind_it_show_through()
+    {
+        WindowThread.Run(() =>
+        {
+            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+            var screenshot = Path.Combine(_directory, "blend.png");
+            var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false });
+            // A red wall behind two green panes, the left one half see-through: only through it is the red seen.
+            runtime.Scenes.Register("Panes", scene =>
+            {
+                scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation =
+                    Quaternion.CreateFromYawPitchRoll(0, 0.6f, 0);
+                var wall = Primitives.CreateCube(scene, "Wall", color: new Color(0.9f, 0.1f, 0.1f));
+                wall.Transform.Position = new Vector3(0, 0, 3);
+                wall.Transform.LocalScale = new Vector3(6, 3, 0.2f);
+                foreach (var (name, x, opacity) in new[] { ("See-through", -1f, 0.5f), ("Solid", 1f, 1f) })
+                {
+                    var pane = Primitives.CreateCube(scene, name, color: new Color(0.1f, 0.9f, 0.1f));
+                    pane.Transform.Position = new Vector3(x, 0, 1);
+                    pane.Transform.LocalScale = new Vector3(1.5f, 1.5f, 0.1f);
+                    pane.GetComponent<MeshRenderer>()!.Material!.Opacity = opacity;
+                }
+                var camera = scene.CreateObject("Camera").AddComponent<Camera>();
+                camera.Transform.Position = new Vector3(0, 0, -4);
+                camera.Transform.LookAt(new Vector3(0, 0, 3));
+            });
+            var host = new RaylibHost(runtime, new RaylibHostOptions
+            {
+                Width = 320, Height = 180, TargetFrameRate = 0, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 0.2f,
+                SunShadows = false,
+            });
+            runtime.Scenes.Load("Panes");
+
+            Assert.Equal(0, host.Run());
+
+            var image = LoadImage(screenshot);
+            try
+            {
+                // The camera looks along +z, so the world's -x (the see-through pane) is on the picture's left.
+                var seeThrough = GetImageColor(image, 160 - 45, 90);
+                var solid = GetImageColor(image, 160 + 45, 90);
+                Assert.True(seeThrough.R > 60 && seeThrough.G > 60, $"see-through pane {seeThrough.R},{seeThrough.G},{seeThrough.B} should mix red and green");
+                Assert.True(solid.G > solid.R + 60, $"solid pane {solid.R},{solid.G},{solid.B} should hide the red wall");
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+        });
+    }
+
     [SkippableTheory]
     [InlineData(null)]
     [InlineData(":987")] // set but served by nobody: the window library would crash the process

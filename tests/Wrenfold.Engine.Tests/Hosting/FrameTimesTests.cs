@@ -89,15 +89,14 @@ public sealed class FrameTimesTests
     public void Without_an_interval_nothing_is_logged_and_recording_allocates_nothing()
     {
         var times = new FrameTimes(_log);
-        Run(times, 100, 1 / 60f, 0.002f);
-        _ = times.Summary;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
         {
-            times.Record(1 / 60f, 0.002f);
-            _ = times.Summary;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 1000; i++)
+            {
+                times.Record(1 / 60f, 0.002f);
+                _ = times.Summary;
+            }
+        }));
         Assert.Empty(_sink.Entries);
     }
 }

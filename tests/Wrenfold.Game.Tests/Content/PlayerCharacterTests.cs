@@ -92,6 +92,25 @@ public sealed class PlayerCharacterTests : IDisposable
         _script.AssertNoErrors();
     }
 
+    [Theory]
+    // Tree, distance and bearing of the character from its trunk, camera yaw: sight lines that pass below or
+    // beside a round crown, through clear air.
+    [InlineData(6, 2, 135, 60)]
+    [InlineData(6, 3, 225, 180)]
+    [InlineData(7, 3, 45, 0)]
+    public void Looking_past_a_round_crown_the_camera_keeps_its_distance(int tree, float ring, float bearing, float yaw)
+    {
+        var trunk = PrototypeScene.Trees[tree - 1].Position;
+        var spot = trunk + (new Vector2(MathF.Sin(bearing * MathF.PI / 180), MathF.Cos(bearing * MathF.PI / 180)) * ring);
+        _player.Root.Transform.Position = new Vector3(spot.X, Terrain.Height(spot.X, spot.Y), spot.Y);
+        _player.Camera.yaw = yaw;
+        // A teleport: the camera starts over at the new spot instead of easing along the way from the old one.
+        _player.Camera.Enabled = false;
+        _player.Camera.Enabled = true;
+        _script.Seconds(0.5f);
+        Assert.True(_player.Camera.CurrentDistance > 5.5f, $"pulled in to {_player.Camera.CurrentDistance} m");
+    }
+
     [Fact]
     public void Tree_crowns_keep_the_camera_out_and_go_with_a_felled_tree()
     {

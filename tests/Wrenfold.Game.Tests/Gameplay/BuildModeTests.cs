@@ -41,14 +41,19 @@ public sealed class BuildModeTests
         Assert.False(f.Building.IsBuilding);
         Assert.Equal(HandsBusy, f.Building.Feedback);
         Assert.False(f.Interaction.InteractionsSuppressed);
+        // Out of build mode the screen shows the interaction's messages, not build mode's line.
+        Assert.Equal(HandsBusy, f.Interaction.Feedback);
 
         f.Interaction.RestoreCarry(null);
         f.StandBefore(f.Cart, f.Cart.Transform.Position + new Vector3(0, 0, -3), 1.6f);
         f.Script.Frames(1);
         f.Press(CommandPulse.CartToggle);
         Assert.True(f.Interaction.IsTowing);
-        Assert.False(f.Building.ToggleBuildMode());
+        f.Script.Seconds(3.5f);
+        f.Press(CommandPulse.BuildToggle);
+        Assert.False(f.Building.IsBuilding);
         Assert.Equal(HandsBusy, f.Building.Feedback);
+        Assert.Equal(HandsBusy, f.Interaction.Feedback);
         f.Script.AssertNoErrors();
     }
 
@@ -86,6 +91,8 @@ public sealed class BuildModeTests
         using var f = Building();
         var ghost = f.Building.Ghost!.GetComponentInChildren<MeshRenderer>()!.Material!;
         Assert.Equal(new Color(0.3f, 0.85f, 0.5f, 1), ghost.Color);
+        Assert.InRange(ghost.Opacity, 0.3f, 0.8f);
+        Assert.NotEqual(f.Plot.WallMaterial!.Opacity, ghost.Opacity);
         Assert.Equal(PlayerBuilding.GhostName, f.Building.Ghost.Name);
         Assert.Equal(WorldLayers.Carried, f.Building.Ghost.Layer);
         var colliders = new List<Collider>();
@@ -99,6 +106,36 @@ public sealed class BuildModeTests
         f.Press(CommandPulse.Interact);
         Assert.Single(f.Plot.State.Records);
         Assert.Equal(3, f.Chest.State!.Quantity);
+    }
+
+    [Fact]
+    public void A_key_press_result_stays_readable_in_the_message_line_after_the_status_line_returns()
+    {
+        using var f = Building();
+        f.Press(CommandPulse.Interact);
+        var wall = Assert.Single(f.Plot.State!.Records);
+        f.Script.Frames(2);
+        Assert.StartsWith("Mur en planches : 3 planches", f.Building.Feedback);
+        Assert.Equal("Pièce construite", f.Interaction.Feedback);
+
+        f.Press(CommandPulse.Interact);
+        f.Script.Frames(2);
+        Assert.Equal("Emplacement occupé", f.Interaction.Feedback);
+
+        f.Press(CommandPulse.BuildMove);
+        f.Stand(Builder + new Vector3(1.25f, 0, 0), Inwards + new Vector3(1.25f, 0, 0));
+        f.Press(CommandPulse.Interact);
+        Assert.Equal(wall.Id, Assert.Single(f.Plot.State.Records).Id);
+        f.Script.Frames(2);
+        Assert.Equal("Pièce déplacée", f.Interaction.Feedback);
+
+        f.Press(CommandPulse.BuildRemove);
+        Assert.Empty(f.Plot.State.Records);
+        f.Script.Frames(2);
+        Assert.Equal("Pièce démolie sans remboursement", f.Interaction.Feedback);
+        f.Script.Seconds(3.1f);
+        Assert.Equal("", f.Interaction.Feedback);
+        f.Script.AssertNoErrors();
     }
 
     [Fact]

@@ -95,7 +95,9 @@ public sealed class LocalPlayerInputTests : IDisposable
         { GamepadButton.RightShoulder, ["BuildRotate"] },
         { GamepadButton.LeftShoulder, ["BuildSnap"] },
         { GamepadButton.DpadUp, ["CartToggle"] },
-        { GamepadButton.DpadDown, [] },
+        { GamepadButton.DpadLeft, ["BuildMove"] },
+        { GamepadButton.DpadDown, ["BuildRemove"] },
+        { GamepadButton.DpadRight, ["BuildAnchors"] },
         { GamepadButton.Select, [] },
     };
 

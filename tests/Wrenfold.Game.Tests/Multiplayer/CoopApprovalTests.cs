@@ -32,12 +32,30 @@ public sealed class CoopApprovalTests
         Assert.Equal([(first, 1UL), (second, 2UL)], profiles.Select(p => (p.token, p.actor)));
     }
 
+    [Fact]
+    public void Approvals_that_never_connect_give_their_places_back_after_the_connection_time_out()
+    {
+        using var server = CoopScenes.Server();
+        var signature = server.Prototype.CatalogSignature;
+        string first = NewToken(), second = NewToken();
+        Assert.Equal(Approved, Approve(server, 1, Payload(first, signature)));
+        Assert.Equal(Approved, Approve(server, 2, Payload(second, signature)));
+
+        server.Host.Seconds(9);
+        Assert.Equal(CoopPrototype.TooManyPlayers, Approve(server, 3, Payload(first, signature)));
+        server.Host.Seconds(2);
+        Assert.Equal(Approved, Approve(server, 4, Payload(first, signature)));
+
+        Assert.Equal(new Dictionary<ulong, ulong> { [4] = 1 }, server.Prototype.Connections);
+    }
+
     public static TheoryData<string, Func<string, byte[]>, string> Refusals => new()
     {
         { "wrong key", s => Payload(NewToken(), s, "not-the-session-key"), CoopPrototype.WrongSessionKey },
         { "empty key", s => Payload(NewToken(), s), CoopPrototype.WrongSessionKey },
         { "right key", s => Payload(NewToken(), s, SessionKey), Approved },
         { "513 bytes", _ => Encoding.UTF8.GetBytes(new string(' ', 513)), CoopPrototype.TooManyPlayers },
+        { "no payload", _ => [], CoopPrototype.TooManyPlayers },
         { "not JSON", _ => Encoding.UTF8.GetBytes("{ certainly not json"), CoopPrototype.DifferentBuild },
         { "not UTF-8", _ => [0x7b, 0xff, 0xfe, 0x7d], CoopPrototype.DifferentBuild },
         { "JSON null", _ => Encoding.UTF8.GetBytes("null"), CoopPrototype.DifferentBuild },

@@ -53,6 +53,21 @@ public sealed class CoopOptionsTests
             (transport.Address, transport.Port, transport.ListenAddress, transport.UseEncryption, transport.ServerName));
     }
 
+    [Theory]
+    [InlineData(null, "127.0.0.1")]
+    [InlineData("", "127.0.0.1")]
+    [InlineData("127.0.0.2", "127.0.0.2")]
+    public void A_server_listens_on_its_bind_variable_and_on_loopback_when_it_is_unset_or_empty(string? bind, string listen)
+    {
+        using var scene = CoopScenes.Idle();
+        scene.Prototype.environment = name => name == "WRENFOLD_BIND_ADDRESS" ? bind : null;
+        var transport = new UdpTransport();
+
+        scene.Prototype.ConfigureTransport(transport, server: true);
+
+        Assert.Equal((listen, false), (transport.ListenAddress, transport.UseEncryption));
+    }
+
     [Fact]
     public void A_server_encrypts_whenever_both_tls_files_exist_and_trusts_only_the_given_authority_as_a_client()
     {

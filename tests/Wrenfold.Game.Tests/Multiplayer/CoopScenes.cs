@@ -80,9 +80,27 @@ internal sealed class CoopScenes : IDisposable
     public void Deliver(CoopTestClient client, Action send)
     {
         var actor = Prototype.Connections[client.Manager.LocalClientId];
+        // An input stamped in this very frame (the body's creation, on the frame the client joined) could
+        // not be told from the motion's arrival: one frame passes first, so the wait below is for the motion.
+        if (Prototype.InputTime(actor) == Host.Runtime.Time.UnscaledTime)
+            Tick();
         var now = Host.Runtime.Time.UnscaledTime;
         send();
         CoopTestClient.Until(() => Prototype.InputTime(actor) == now, () => Prototype.Network!.Poll(), "the motion to arrive");
+    }
+
+    /// <summary>
+    /// Polls the server and the client, without running frames, until the client holds the state the server
+    /// broadcast last: frames run faster than the network, so otherwise the client may still show an older one.
+    /// </summary>
+    public void Settle(CoopTestClient client)
+    {
+        var latest = JsonRecord.Write(Prototype.ViewState!);
+        CoopTestClient.Until(() => client.State is { } state && JsonRecord.Write(state) == latest, () =>
+        {
+            Prototype.Network!.Poll();
+            client.Poll();
+        }, "the client to receive the latest state");
     }
 
     /// <summary>A client joined with <paramref name="token"/> (a new one when none) and seen in a state.</summary>

@@ -92,6 +92,7 @@ public sealed class CoopServerTests
         server.Walk(1, client, x, z);
         var distance = Vector3.Distance(start, body.Position);
         // The broadcast reports that speed too.
+        server.Settle(client);
         Assert.InRange(client.Me!.speed, distance - 0.1f, distance + 0.1f);
         server.Walk(0.5f);
         return distance;
@@ -102,15 +103,15 @@ public sealed class CoopServerTests
     {
         using var server = CoopScenes.Server();
         var owner = server.Join();
-        var start = Position(owner);
+        var start = Position(server, owner);
 
         server.Deliver(owner, () => owner.Motion(-3, -4));
         server.Walk(1);
-        var moved = Position(owner) - start;
+        var moved = Position(server, owner) - start;
         Assert.InRange(moved.Length(), 0.7f, 0.86f);
         Assert.InRange(moved.X / moved.Z, 0.7f, 0.8f);
 
-        start = Position(owner);
+        start = Position(server, owner);
         server.Deliver(owner, () => owner.Motion(-1, 0));
         server.Tick();
         // Ignored on arrival (a command sent behind it on the ordered channel proves it arrived): the previous input runs out on its own.
@@ -122,7 +123,7 @@ public sealed class CoopServerTests
             owner.Poll();
         }, "the command behind the motion");
         server.Walk(1);
-        Assert.InRange(start.X - Position(owner).X, 0.7f, 0.86f);
+        Assert.InRange(start.X - Position(server, owner).X, 0.7f, 0.86f);
         Assert.Null(owner.DisconnectReason);
     }
 
@@ -187,15 +188,65 @@ public sealed class CoopServerTests
     }
 
     [Fact]
+    public void A_command_that_changes_nothing_is_answered_without_another_save()
+    {
+        using var server = CoopScenes.Server();
+        var owner = server.Join();
+        Assert.Equal("OK", server.Execute(owner, CoopAction.Take, "stock.a"));
+        var saved = File.GetLastWriteTimeUtc(server.SavePath);
+        Thread.Sleep(50);
+
+        // A replay and a command refused before it runs; no frame passes, so no periodic save either.
+        owner.Send(CoopPrototype.CommandMessage, JsonRecord.Write(new CoopCommand { sequence = 1, action = CoopAction.Take, target = "stock.a" }));
+        owner.Send(CoopPrototype.CommandMessage, """{"sequence":0,"action":1}""");
+        Answered(server, owner, 3);
+        Assert.Equal(["OK", "OK", "Commande invalide"], owner.Replies.Select(r => r.result));
+        Assert.Equal(saved, File.GetLastWriteTimeUtc(server.SavePath));
+
+        // A command that runs is saved before its reply leaves, whatever its result.
+        owner.Command(CoopAction.Take, "stock.b");
+        Answered(server, owner, 4);
+        Assert.NotEqual(saved, File.GetLastWriteTimeUtc(server.SavePath));
+        Assert.Equal(2, server.ReadSave().workshop!.actors![0].receipts!.Length);
+    }
+
+    /// <summary>Polls without running frames until the client holds <paramref name="count"/> replies.</summary>
+    private static void Answered(CoopScenes server, CoopTestClient client, int count) =>
+        CoopTestClient.Until(() => client.Replies.Count == count, () =>
+        {
+            server.Prototype.Network!.Poll();
+            client.Poll();
+        }, "the replies");
+
+    [Fact]
+    public void A_save_that_fails_while_running_stops_the_server_with_the_storage_text_and_logs_the_cause()
+    {
+        using var server = CoopScenes.Server();
+        var owner = server.Join();
+
+        Directory.Delete(Path.GetDirectoryName(server.SavePath)!, recursive: true);
+        server.Until(() => owner.DisconnectReason is not null, "the server to stop");
+
+        const string stopped = "Sauvegarde serveur indisponible : session arrêtée. Redémarre après correction du stockage.";
+        Assert.Equal(stopped, server.Prototype.Status);
+        var logged = Assert.Single(server.Host.Log.Entries, e => e.Message.StartsWith(stopped, StringComparison.Ordinal));
+        Assert.StartsWith(stopped + " ", logged.Message, StringComparison.Ordinal);
+        Assert.True(logged.Message.Length > stopped.Length + 1, logged.Message);
+        Assert.Equal(2, server.Host.Runtime.Application.ExitCode);
+    }
+
+    [Fact]
     public void Leaving_while_carrying_leaves_the_load_as_a_lot_in_the_save_at_once()
     {
         using var server = CoopScenes.Server();
         var owner = server.Join();
         Assert.Equal("OK", server.Execute(owner, CoopAction.Take, "stock.a"));
-        var where = Position(owner);
+        var where = Position(server, owner);
 
+        var client = owner.Manager.LocalClientId;
         owner.Dispose();
         server.Until(() => server.Prototype.Connections.Count == 0, "the server to see the player leave");
+        Assert.Contains(server.Host.Log.Entries, e => e.Message == $"Wrenfold coop peer disconnected: {client} actor 1 · Le client a quitté la session");
 
         var world = server.ReadSave().workshop!.world!;
         var drop = Assert.Single(world.piles!, p => p.id == "drop.3");
@@ -218,8 +269,10 @@ public sealed class CoopServerTests
         Assert.Equal("Prototype snapshot limit exceeded.", error.Message);
     }
 
-    private static Vector3 Position(Wrenfold.Tests.Coop.CoopTestClient client)
+    /// <summary>Where the latest broadcast puts the client's body.</summary>
+    private static Vector3 Position(CoopScenes server, CoopTestClient client)
     {
+        server.Settle(client);
         var me = client.Me!;
         return new Vector3((float)me.x, (float)me.y, (float)me.z);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wrenfold.Content;
+using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Game.Tests.Scripting;
@@ -131,6 +132,41 @@ public sealed class PauseMenuTests : IDisposable
         var application = _script.Host.Runtime.Application;
         Assert.True(application.IsQuitRequested);
         Assert.Equal(0, application.ExitCode);
+    }
+
+    [Fact]
+    public void With_touch_controls_a_tap_on_its_button_pauses_and_the_button_stays_clear_of_the_other_controls()
+    {
+        Assert.Null(_menu.Root!.Find("touch-Pause"));
+        Assert.Null(_script.Find<TouchControls>().Root);
+
+        using var script = SceneScript.Load(options: new EngineOptions { Arguments = [TouchControls.PreviewOption] });
+        script.Frames(2);
+        var menu = script.Find<PauseMenu>();
+        var controls = script.Find<TouchControls>().Root!;
+        var pause = ScreenClicks.Button(controls, "Pause").WorldBound;
+        var hud = script.Find<ResourceInteractionHud>().Root!;
+        foreach (var other in new[] { controls.Find("touch-buttons")!, controls.Find("touch-camera")!, hud.Find("hud-bottom")!, hud.Find("hud-top")! })
+            Assert.False(pause.IntersectsWith(other.WorldBound), $"{other.Name} under the pause button");
+        var column = ScreenClicks.Button(controls, "Reprendre / Tourner").WorldBound;
+        Assert.Equal(column.Right, pause.Right);
+        Assert.True(column.Y - pause.Bottom >= 6);
+
+        var touchscreen = script.Input.Touchscreen;
+        touchscreen.SetTouches([new TouchPoint(7, new Vector2(pause.X + 20, pause.Y + 20))]);
+        script.Frames(1);
+        touchscreen.SetTouches([]);
+        script.Frames(1);
+        Assert.True(menu.IsOpen);
+        Assert.Equal(0f, script.Host.Runtime.Time.TimeScale);
+
+        var resume = ScreenClicks.Button(menu.Root!, "Reprendre").WorldBound;
+        touchscreen.SetTouches([new TouchPoint(8, new Vector2(resume.X + 20, resume.Y + 10))]);
+        script.Frames(1);
+        touchscreen.SetTouches([]);
+        script.Frames(1);
+        Assert.False(menu.IsOpen);
+        script.AssertNoErrors();
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public sealed class ResourceInteractionHudTests
     }
 
     [Fact]
-    public void Prompt_details_and_the_harvest_bar_follow_the_player_and_the_bar_goes_without_progress()
+    public void Prompt_details_and_the_bar_follow_the_harvest_and_the_targeted_sawmill_and_the_bar_goes_without_progress()
     {
         using var f = new SettlementFixture();
         var tree = f.Trees[0];
@@ -119,6 +119,17 @@ public sealed class ResourceInteractionHudTests
         f.Commands.interactHeld = false;
         f.Script.Frames(2);
         Assert.Equal(DisplayStyle.None, bar.Style.Display);
+
+        // A job half sawn at the targeted sawmill.
+        var sawmill = f.Sawmill;
+        var recipe = sawmill.State.Recipe;
+        sawmill.Restore(ProcessingStation.Restore(recipe, sawmill.inputCapacityGrams, sawmill.outputCapacityGrams,
+            0, 0, recipe.InputQuantity, recipe.DurationSeconds / 2));
+        f.StandBefore(sawmill, sawmill.Transform.Position + new Vector3(0, 0, 3));
+        f.Script.Frames(1);
+        Assert.Equal(DisplayStyle.Flex, bar.Style.Display);
+        Assert.Equal(100 * f.Interaction.StationProgress, bar.Value, 3);
+        Assert.InRange(bar.Value, 45, 60);
     }
 
     [Fact]

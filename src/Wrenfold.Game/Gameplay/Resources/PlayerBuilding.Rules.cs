@@ -98,10 +98,10 @@ public sealed partial class PlayerBuilding
         var result = site.State!.TryRemove(NewCommandId(), PlayerResourceInteraction.LocalActorId, id);
         if (result != BuildResult.Success)
         {
-            Feedback = Explain(result);
+            Report(Explain(result));
             return result;
         }
-        Feedback = "Pièce démolie sans remboursement";
+        Report("Pièce démolie sans remboursement");
         WorldObjects.Discard(view!.SceneObject);
         WorldPhysics.Of(Scene).SyncTransforms();
         return BuildResult.Success;

@@ -16,15 +16,22 @@ namespace Wrenfold.Gameplay.Resources;
 /// </summary>
 public sealed partial class PlayerBuilding : Component
 {
+    /// <summary>Name of the preview piece.</summary>
     public const string GhostName = "Aperçu de construction";
+    /// <summary>The text before build mode was ever entered.</summary>
     public const string IdleFeedback = "B — Construire (3 planches par pièce)";
 
     private const float AimDistance = 3;
     private static readonly Color Accepted = new(0.3f, 0.85f, 0.5f, 1);
     private static readonly Color Refused = new(0.9f, 0.25f, 0.2f, 1);
+    // See-through enough to show the piece or the ground it covers, solid enough to read its shape and tint.
+    private const float GhostOpacity = 0.55f;
 
+    /// <summary>Source of the build commands.</summary>
     public PlayerCommandSource? commands;
+    /// <summary>The player's hands and cart; suppressed while building.</summary>
     public PlayerResourceInteraction? interaction;
+    /// <summary>The plot built on, with its catalog, site and chest.</summary>
     public ConstructionPlotView? plot;
 
     private SceneObject? _ghost;
@@ -40,6 +47,7 @@ public sealed partial class PlayerBuilding : Component
     private readonly List<Collider> _ghostColliders = [];
     private readonly List<MeshRenderer> _ghostRenderers = [];
 
+    /// <summary>Build mode is active.</summary>
     public bool IsBuilding { get; private set; }
 
     /// <summary>The site's verdict on the current candidate.</summary>
@@ -48,22 +56,28 @@ public sealed partial class PlayerBuilding : Component
     /// <summary>The status line while building, or the last result text.</summary>
     public string Feedback { get; private set; } = IdleFeedback;
 
+    /// <summary>The selected catalog piece.</summary>
     public BuildPieceDefinition SelectedDefinition => Plot().Catalog[_selectedIndex];
 
     /// <summary>The identifier of the piece being moved, or none while placing a new one.</summary>
     public string? MovingId => _movingId;
 
+    /// <summary>The preview's turn, 0..3 quarter turns.</summary>
     public int QuarterTurns => _quarterTurns;
 
+    /// <summary>The candidate snaps to the plot's grid.</summary>
     public bool GridSnapping => _snap;
 
+    /// <summary>Walls snap to the ends of standing walls.</summary>
     public bool AnchorSnapping => _anchors;
 
     /// <summary>The candidate pose computed in the last update.</summary>
     public BuildPose CandidatePose => _pose;
 
+    /// <summary>The preview piece while building, or none.</summary>
     public SceneObject? Ghost => _ghost;
 
+    /// <summary>Sets the command source, the player's interaction and the plot.</summary>
     public void Configure(PlayerCommandSource source, PlayerResourceInteraction resources, ConstructionPlotView site)
     {
         commands = source;
@@ -76,7 +90,7 @@ public sealed partial class PlayerBuilding : Component
     {
         if (interaction is { } hands && (hands.IsCarrying || hands.IsTowing))
         {
-            Feedback = "Libère tes mains et dételle le chariot avant de construire";
+            Report("Libère tes mains et dételle le chariot avant de construire");
             return false;
         }
         if (IsBuilding)
@@ -103,8 +117,10 @@ public sealed partial class PlayerBuilding : Component
     /// <summary>Turns the preview a quarter turn.</summary>
     public void RotatePreview() => _quarterTurns = (_quarterTurns + 1) % 4;
 
+    /// <summary>Turns grid snapping on or off.</summary>
     public void ToggleGrid() => _snap = !_snap;
 
+    /// <summary>Turns anchor snapping on or off.</summary>
     public void ToggleAnchors() => _anchors = !_anchors;
 
     /// <summary>Leaves build mode, as cancelling does.</summary>
@@ -133,7 +149,7 @@ public sealed partial class PlayerBuilding : Component
             {
                 _movingId = null;
                 ClearGhost();
-                Feedback = "Pièce déplacée";
+                Report("Pièce déplacée");
                 return result;
             }
         }
@@ -142,11 +158,11 @@ public sealed partial class PlayerBuilding : Component
             result = TryBuild(_pose);
             if (result == BuildResult.Success)
             {
-                Feedback = "Pièce construite";
+                Report("Pièce construite");
                 return result;
             }
         }
-        Feedback = Explain(result);
+        Report(Explain(result));
         return result;
     }
 
@@ -195,6 +211,14 @@ public sealed partial class PlayerBuilding : Component
 
     protected override void OnDisable() => StopBuilding();
 
+    // The status line replaces a result in the next frame, and out of build mode the screen does not show this
+    // line at all: the interaction's message line keeps the result readable for its 3 s.
+    private void Report(string text)
+    {
+        Feedback = text;
+        interaction?.Tell(text);
+    }
+
     private SceneObject Character => interaction?.SceneObject ?? SceneObject;
 
     private ConstructionPlotView Plot() => plot ?? throw new InvalidOperationException("Build mode has no plot.");
@@ -223,7 +247,7 @@ public sealed partial class PlayerBuilding : Component
     }
 
     // A copy of the real piece that nothing can touch: no colliders, no identity, a still door, on the layer
-    // that ray and line casts skip, drawn in its own tinted material.
+    // that ray and line casts skip, drawn in its own tinted, see-through material.
     private SceneObject CreateGhost()
     {
         var site = Plot();
@@ -242,6 +266,7 @@ public sealed partial class PlayerBuilding : Component
         SetLayer(ghost, WorldLayers.Carried);
         _ghostMaterial = site.WallMaterial?.Clone() ?? new Material("Aperçu");
         _ghostMaterial.Name = GhostName;
+        _ghostMaterial.Opacity = GhostOpacity;
         _ghostRenderers.Clear();
         ghost.GetComponentsInChildren(_ghostRenderers, includeInactive: true);
         foreach (var renderer in _ghostRenderers)

@@ -10,6 +10,7 @@ public sealed partial class PlayerResourceInteraction
 {
     private const float DropDistance = 1.15f;
 
+    /// <summary>Takes the whole lot <paramref name="pile"/> into the hands and holds it at the carry anchor.</summary>
     public bool TryPickUp(WorldResourcePile? pile)
     {
         if (IsTowing)
@@ -32,6 +33,7 @@ public sealed partial class PlayerResourceInteraction
         return true;
     }
 
+    /// <summary>Sets the lot in hand down on free ground ahead of the character.</summary>
     public bool TryDrop()
     {
         if (_carried is null || !IsCarrying)
@@ -51,6 +53,7 @@ public sealed partial class PlayerResourceInteraction
         return true;
     }
 
+    /// <summary>Deposits the planks in hand into the chest, or with <paramref name="withdraw"/> sets the chest's planks down by it.</summary>
     public bool TryUseStorage(LocalStorageView? storage, bool withdraw)
     {
         if (IsTowing || storage is null || !storage.IsAvailable || !CanReach(storage))
@@ -95,6 +98,7 @@ public sealed partial class PlayerResourceInteraction
         return false;
     }
 
+    /// <summary>Feeds the sawmill, starts it or collects its planks; with <paramref name="withdrawInput"/> takes its unsawn wood back out.</summary>
     public bool TryUseStation(ProcessingStationView? station, bool withdrawInput)
     {
         if (IsTowing || station is null || !station.IsAvailable || !CanReach(station))
@@ -141,6 +145,7 @@ public sealed partial class PlayerResourceInteraction
         return result == StationResult.Success;
     }
 
+    /// <summary>Opens or closes <paramref name="door"/>.</summary>
     public bool TryUseDoor(ConstructionDoor? door)
     {
         if (door is null || !door.IsAvailable || !CanReach(door))
@@ -154,6 +159,7 @@ public sealed partial class PlayerResourceInteraction
         return true;
     }
 
+    /// <summary>Hitches <paramref name="cart"/>, or unhitches it when this player tows it.</summary>
     public bool TryToggleCart(CartView? cart)
     {
         if (cart is null || !cart.IsAvailable)
@@ -179,6 +185,7 @@ public sealed partial class PlayerResourceInteraction
         return true;
     }
 
+    /// <summary>Loads the lot in hand into <paramref name="cart"/>, or with <paramref name="unload"/> sets its first lot down beside it.</summary>
     public bool TryUseCart(CartView? cart, bool unload)
     {
         if (cart is null || !cart.IsAvailable || !CanReach(cart) || IsTowing)

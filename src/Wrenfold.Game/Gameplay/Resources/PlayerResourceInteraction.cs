@@ -19,6 +19,7 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
     /// <summary>The single-player owner of the chest, the cart and the plot.</summary>
     public const string LocalActorId = "local.player";
 
+    /// <summary>Colliders the target search considers per frame at most.</summary>
     public const int MaxNearbyColliders = 64;
 
     private const float ReachLift = 0.7f;
@@ -26,11 +27,17 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
     private const float FeedbackSeconds = 3;
     private const float BuildGestureSeconds = 0.7f;
 
+    /// <summary>The player's commands. Required.</summary>
     public PlayerCommandSource? commands;
+    /// <summary>Where a lot in hand is held on the character. Required.</summary>
     public SceneObject? carryAnchor;
+    /// <summary>Mass the hands can hold, in grams.</summary>
     public int carryCapacityGrams = 12000;
+    /// <summary>Speed scale while a lot is in hand.</summary>
     public float carryingSpeedScale = 0.65f;
+    /// <summary>Reach in metres from the point 0.7 m above the feet.</summary>
     public float interactionDistance = 2.2f;
+    /// <summary>Layers searched for targets, for line of sight and for setting lots down.</summary>
     public int interactionMask = WorldLayers.SolidMask;
 
     private readonly Collider[] _nearby = new Collider[MaxNearbyColliders];
@@ -46,11 +53,13 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
     private string _feedback = "";
     private float _feedbackUntil;
 
+    /// <summary>The actor of every ownership-checked operation: "local.player".</summary>
     public string ActorId => LocalActorId;
 
     /// <summary>The hands, created with <see cref="carryCapacityGrams"/> on first use.</summary>
     public CarryState State => _state ??= new CarryState(carryCapacityGrams);
 
+    /// <summary>The lot held in the hands, or none.</summary>
     public WorldResourcePile? CarriedPile => _carried;
 
     /// <summary>Set by build mode; while true the interaction does nothing and offers no target.</summary>
@@ -62,8 +71,10 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
     /// <summary>The target chosen this frame.</summary>
     public ResourceTarget? CurrentTarget { get; private set; }
 
+    /// <summary>The hitched cart is available and hauled by this player.</summary>
     public bool IsTowing => TowedCart is { IsAvailable: true, State.HaulerId: LocalActorId };
 
+    /// <summary>The hands hold a stack.</summary>
     public bool IsCarrying => State.IsCarrying;
 
     /// <summary>0 without a tree being felled, else the share of its harvest time done, 0..1.</summary>
@@ -104,6 +115,7 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
     public override Vector3 FilterVelocity(Vector3 velocity) =>
         IsTowing ? TowedCart!.FilterHaulerVelocity(velocity) : velocity;
 
+    /// <summary>Sets the command source and the carry anchor.</summary>
     public void Configure(PlayerCommandSource source, SceneObject anchor)
     {
         commands = source;
@@ -307,7 +319,8 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         _harvestElapsed = 0;
     }
 
-    private void Tell(string message)
+    /// <summary>Shows <paramref name="message"/> in <see cref="Feedback"/> for 3 s of real time, replacing the last one.</summary>
+    public void Tell(string message)
     {
         _feedback = message;
         _feedbackUntil = Time.UnscaledTime + FeedbackSeconds;

@@ -15,26 +15,41 @@ namespace Wrenfold.Gameplay.Resources;
 /// </summary>
 public sealed class SettlementBootstrap : Component
 {
+    /// <summary>Centre of the plank chest, 1 m outside the plot's edge.</summary>
     public static readonly Vector3 ChestPosition = new(9, 0.4f, -31);
+    /// <summary>Size of the chest's unit box collider.</summary>
     public static readonly Vector3 ChestScale = new(1.2f, 0.8f, 0.7f);
+    /// <summary>Where planks taken from the chest are set down.</summary>
     public static readonly Vector3 ReleasePosition = new(9, 0, -32.5f);
+    /// <summary>Centre of the 10 × 10 m plot.</summary>
     public static readonly Vector3 PlotPosition = new(12, 0, -25);
 
+    /// <summary>Name of the chest object.</summary>
     public const string ChestName = "Coffre de planches — E déposer, R retirer";
+    /// <summary>Name of the plot object.</summary>
     public const string PlotName = "Parcelle locale — 10 × 10 m";
+    /// <summary>Name of each strip of the plot's outline.</summary>
     public const string OutlineName = "Limite de parcelle";
 
+    /// <summary>The plank resource the chest accepts.</summary>
     public ResourceDefinitionAsset? planks;
+    /// <summary>Template of plank lots (chest withdrawals, cart unloads).</summary>
     public WorldResourcePile? plankPile;
+    /// <summary>Material of the outline, the plain pieces and the cart.</summary>
     public Material? woodMaterial;
+    /// <summary>Visual model of the cart.</summary>
     public Template? cartAppearance;
+    /// <summary>The authored catalog of build pieces.</summary>
     public ConstructionCatalogAsset? constructionCatalog;
+    /// <summary>Visual model of the chest. Required.</summary>
     public Template? chestAppearance;
 
     private readonly List<Collider> _outlineColliders = [];
 
+    /// <summary>The plot created at start.</summary>
     public ConstructionPlotView? Plot { get; private set; }
 
+    /// <summary>The chest created at start.</summary>
     public LocalStorageView? Storage { get; private set; }
 
     /// <summary>The cart; replaced when a load recreates it.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Wrenfold.Content;
+using Wrenfold.Engine.Platform;
 using Wrenfold.Game.Tests.Scripting;
 using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
@@ -119,6 +120,41 @@ public sealed class SaveFileTests : IDisposable
         _f.Press(CommandPulse.Load);
         Assert.StartsWith("Sauvegarde : Could not find file", Status, StringComparison.Ordinal);
         Assert.Contains("settlement-v3.json", Status);
+    }
+
+    // A directory where the save needs a file: an obstacle that even a user whom no permission stops cannot write through.
+    public static TheoryData<string> Obstacles => [".tmp", ".bak", ""];
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void A_save_the_file_system_refuses_says_why_and_leaves_the_previous_save_and_backup(string companion)
+    {
+        SaveTwice();
+        var blocked = _files.Current + companion;
+        File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        var files = _files.Contents();
+        _f.Chest.RestoreQuantity(0);
+
+        _f.Press(CommandPulse.Save);
+        Assert.StartsWith("Sauvegarde : ", Status, StringComparison.Ordinal);
+        Assert.Equal(files, _files.Contents());
+        Assert.True(Directory.Exists(blocked));
+        Assert.Contains(_f.Script.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith(Status + "\n", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_file_that_cannot_be_opened_falls_back_to_the_backup_and_without_one_says_why()
+    {
+        SaveTwice();
+        File.Delete(_files.Current);
+        Directory.CreateDirectory(_files.Current);
+        _f.Press(CommandPulse.Load);
+        Assert.Equal("Copie de secours restaurée", Status);
+        Assert.Equal(3, _f.Trees[0].Remaining);
+
+        File.Delete(_files.Current + ".bak");
+        _files.AssertLoadRefused("Access to the path", exact: false);
     }
 
     [Fact]
