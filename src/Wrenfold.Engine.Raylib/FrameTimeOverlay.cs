@@ -7,7 +7,7 @@ using RlColor = Raylib_cs.Color;
 namespace Wrenfold.Engine.Raylib;
 
 /// <summary>
-/// The frame-time readout in the top right corner, shown and hidden with F3: frames a second, and the median
+/// The frame-time readout at the right edge, half way down (clear of the game's top and bottom panels), shown and hidden with F3: frames a second, and the median
 /// and worst frame and work times of the last second.
 /// </summary>
 internal sealed class FrameTimeOverlay : IOverlayPass
@@ -49,9 +49,13 @@ internal sealed class FrameTimeOverlay : IOverlayPass
         var width = 0;
         foreach (var line in _lines)
             width = Math.Max(width, MeasureText(line, FontSize));
+        // The default font's measure runs a little short of what it draws at this size.
+        width += FontSize / 2;
         var left = GetScreenWidth() - Margin - width - (2 * Padding);
-        DrawRectangle(left, Margin, width + (2 * Padding), (_lines.Length * LineHeight) + (2 * Padding) - (LineHeight - FontSize), Panel);
+        var height = (_lines.Length * LineHeight) + (2 * Padding) - (LineHeight - FontSize);
+        var top = (GetScreenHeight() - height) / 2;
+        DrawRectangle(left, top, width + (2 * Padding), height, Panel);
         for (var i = 0; i < _lines.Length; i++)
-            DrawText(_lines[i], left + Padding, Margin + Padding + (i * LineHeight), FontSize, Text);
+            DrawText(_lines[i], left + Padding, top + Padding + (i * LineHeight), FontSize, Text);
     }
 }

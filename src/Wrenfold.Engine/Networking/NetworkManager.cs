@@ -163,6 +163,9 @@ public sealed partial class NetworkManager : IDisposable
     /// <summary>The UDP port in use while listening (the chosen one when the transport asked for 0).</summary>
     public int LocalPort => _net?.LocalPort ?? 0;
 
+    /// <summary>Server: how long an encrypted session may wait for its connection's approval; read at each start.</summary>
+    internal TimeSpan UnapprovedSessionLifetime { get; set; } = SealedPacketLayer.DefaultPendingLifetime;
+
     /// <summary>Datagrams refused by the encryption layer since the start (forged, replayed, plain text).</summary>
     internal long DroppedDatagrams => _layer?.DroppedDatagrams ?? 0;
 
@@ -320,7 +323,7 @@ public sealed partial class NetworkManager : IDisposable
                 return false;
             }
         }
-        var layer = Transport.UseEncryption ? new SealedPacketLayer(isServer: true) : null;
+        var layer = Transport.UseEncryption ? new SealedPacketLayer(isServer: true) { PendingLifetime = UnapprovedSessionLifetime } : null;
         var net = CreateTransport(layer);
         bool started;
         if (listen.AddressFamily == AddressFamily.InterNetwork)
@@ -376,6 +379,9 @@ public sealed partial class NetworkManager : IDisposable
             // The manager splits large messages itself (see WireKind.Part); the transport reassembles
             // nothing, so a peer cannot make it hold unfinished fragments.
             MaxFragmentsCount = 1,
+            // A peer stays at the address it connected from: the encryption layer binds each address to
+            // one session, so a peer the transport moved elsewhere would be fed another session's datagrams.
+            AllowPeerAddressChange = false,
         };
         listener.Net = net;
         return net;
@@ -403,6 +409,8 @@ public sealed partial class NetworkManager : IDisposable
         IsConnectedClient = false;
         _connectCancel?.Cancel();
         _connectCancel = null;
+        // An attempt still under way may yet bring keys that nobody will use: wipe them once it ends.
+        _connectAttempt?.ContinueWith(static attempt => attempt.Result.Keys?.Clear(), TaskContinuationOptions.OnlyOnRanToCompletion);
         _connectAttempt = null;
         _serverPeer = null;
         _tlsServer?.Dispose();

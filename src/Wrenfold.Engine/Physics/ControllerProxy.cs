@@ -96,6 +96,7 @@ internal sealed class ControllerProxy
         if (Capsule.Position != _settled)
             CollisionFlags = CollisionFlags.None;
         var start = Depenetrate(Capsule.WorldCenter(Capsule.Position));
+        World.SweptNearBody = false;
         var horizontal = new Vector3(delta.X, 0f, delta.Z);
         // Lifted so that the capsule's bottom clears the last ground by the step offset, however close to
         // that ground it stood.
@@ -112,8 +113,10 @@ internal sealed class ControllerProxy
         if (landing is { } ground)
             _groundHeight = ground.Height;
         // A sweep that starts touching a shape does not see it, so a body the capsule came to touch during the
-        // move (or one that leans over it) can be entered: it is put out of where the capsule ends, too.
-        end = Depenetrate(end);
+        // move (or one that leans over it) can be entered: it is put out of where the capsule ends, too. Only a
+        // body near the way can be; with none, the extra test is skipped.
+        if (World.SweptNearBody)
+            end = Depenetrate(end);
         CollisionFlags = flags;
         Capsule.SetPose(end - Vector3.Transform(Capsule.ScaledCenter, Capsule.Rotation), Capsule.Rotation, Capsule.Scale);
         _settled = Capsule.Position;

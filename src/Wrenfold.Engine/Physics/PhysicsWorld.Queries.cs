@@ -21,7 +21,7 @@ internal sealed partial class PhysicsWorld
     private readonly List<int> _triangles = [];
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
-    private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private DynamicTree.SweepCastFilterPre _capsulePre = null!;
     private DynamicTree.SweepCastFilterPre _spherePre = null!;
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private int _mask;
@@ -35,8 +35,14 @@ internal sealed partial class PhysicsWorld
     private void InitialiseQueries()
     {
         _rayPre = Accepts;
-        _sweepPre = Accepts;
-        _spherePre = proxy => Accepts(proxy) && !SweepBox(proxy);
+        _capsulePre = proxy =>
+        {
+            if (!Accepts(proxy))
+                return false;
+            SweptNearBody |= ((IOwnedShape)proxy).Proxy.Body is { IsKinematic: false };
+            return true;
+        };
+        _spherePre = proxy => Accepts(proxy) && !SweepBox(proxy) && !SweepCapsule(proxy);
         // A cast that starts inside a shape reports it at distance 0 with no normal: such shapes are skipped.
         _rayPost = result => result.Normal.LengthSquared() > 0f;
         _sweepPost = result => result.Normal.LengthSquared() > 0f;
@@ -109,8 +115,8 @@ internal sealed partial class PhysicsWorld
         BeginFilter(layerMask, null);
         (_sweepOrigin, _sweepDirection, _sweepLength, _sweepRadius) = (origin.ToJitter(), dir.ToJitter(), max, radius);
         _boxHit = default;
-        // Boxes are swept exactly in the pre filter (and kept out of Jitter2's general sweep); other shapes
-        // go through Jitter2. The nearer of the two wins.
+        // Boxes and capsules are swept exactly in the pre filter (and kept out of Jitter2's general sweep);
+        // other shapes go through Jitter2. The nearer of the two wins.
         var found = Jitter.DynamicTree.SweepCastSphere(radius, origin.ToJitter(), dir.ToJitter(), max, _spherePre,
             _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
         if (found && (_boxHit.Proxy is null || lambda < _boxHit.Distance))
@@ -209,6 +215,12 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Set by <see cref="CapsuleCast"/> when a dynamic body's bounds lay on the capsule's way; whoever reads it
+    /// clears it first.
+    /// </summary>
+    internal bool SweptNearBody { get; set; }
+
     /// <summary>Sweeps an upright capsule; the hit normal faces the capsule. Used by character controllers.</summary>
     internal bool CapsuleCast(float radius, float halfSegment, Vector3 center, Vector3 direction, float distance,
         ColliderProxy? excluded, out RaycastHit hit)
@@ -216,7 +228,7 @@ internal sealed partial class PhysicsWorld
         hit = default;
         BeginFilter(PhysicsLayers.All, excluded);
         if (!Jitter.DynamicTree.SweepCastCapsule(radius, halfSegment, JQuaternion.Identity, center.ToJitter(),
-                direction.ToJitter(), distance, _sweepPre, _sweepPost, out var proxy, out _, out var pointB,
+                direction.ToJitter(), distance, _capsulePre, _sweepPost, out var proxy, out _, out var pointB,
                 out var normal, out var lambda))
             return false;
         hit = new RaycastHit(((IOwnedShape)proxy!).Proxy, pointB.ToNumerics(), -Vector3.Normalize(normal.ToNumerics()), lambda);
@@ -328,10 +340,30 @@ internal sealed partial class PhysicsWorld
         var inverse = JQuaternion.Conjugate(rotation);
         var origin = JVector.Transform(_sweepOrigin - position, inverse);
         var direction = JVector.Transform(_sweepDirection, inverse);
-        if (SphereBoxSweep.Cast(origin, direction, _sweepRadius, box.Size * 0.5f, _sweepLength, out var distance,
+        if (ExactSphereSweeps.Cast(origin, direction, _sweepRadius, box.Size * 0.5f, _sweepLength, out var distance,
                 out var normal, out var point) && (_boxHit.Proxy is null || distance < _boxHit.Distance))
             _boxHit = new RaycastHit(box.Proxy, (JVector.Transform(point, rotation) + position).ToNumerics(),
                 JVector.Transform(normal, rotation).ToNumerics(), distance);
+        return true;
+    }
+
+    /// <summary>
+    /// Sweeps the current sphere exactly against a character's upright capsule and keeps the nearest hit;
+    /// returns false for any other shape.
+    /// </summary>
+    private bool SweepCapsule(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not OwnedCapsuleShape capsule)
+            return false;
+        var body = capsule.RigidBody;
+        var inverse = JQuaternion.Conjugate(body.Orientation);
+        var origin = JVector.Transform(_sweepOrigin - body.Position, inverse);
+        var direction = JVector.Transform(_sweepDirection, inverse);
+        if (ExactSphereSweeps.CastCapsule(origin, direction, _sweepRadius, capsule.Radius, capsule.Length * 0.5f,
+                _sweepLength, out var distance, out var normal, out var point) &&
+            (_boxHit.Proxy is null || distance < _boxHit.Distance))
+            _boxHit = new RaycastHit(capsule.Proxy, (JVector.Transform(point, body.Orientation) + body.Position).ToNumerics(),
+                JVector.Transform(normal, body.Orientation).ToNumerics(), distance);
         return true;
     }
 

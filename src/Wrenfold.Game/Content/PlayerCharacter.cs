@@ -33,9 +33,9 @@ public sealed record PlayerCharacter(
     public const float Radius = 0.3f;
     public const float SkinWidth = 0.03f;
 
-    /// <summary>On the path in front of the sawmill, looking at it.</summary>
-    public static readonly Vector2 StartSpot = new(2.2f, -21.6f);
-    public const float StartHeading = 205;
+    /// <summary>On the path in front of the sawmill, looking at it, with the cart beside the view rather than under it.</summary>
+    public static readonly Vector2 StartSpot = new(1.2f, -22f);
+    public const float StartHeading = 204;
 
     /// <summary>Builds the character standing at <see cref="StartSpot"/> and its camera, and registers them with the scene.</summary>
     public static PlayerCharacter Build(Scene scene, SettlementContent content)

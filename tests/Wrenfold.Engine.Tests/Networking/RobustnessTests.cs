@@ -63,6 +63,9 @@ public sealed class RobustnessTests
         { "pieces beyond the largest message", [.. Enumerable.Repeat<byte[]>([Part, .. new byte[900]], 80), [LastPart, 0]] },
         { "another packet inside a split message", [[Part, .. Named(10, "wf.command")], [.. Named(10, "wf.command"), 0, 0, 0, 0]] },
         { "pieces that do not make a named message", [[Part, 99, 1], [LastPart, 2, 3]] },
+        { "pieces declaring a giant name", [[Part, .. Named(int.MaxValue, "wf")], [LastPart, 0, 0]] },
+        { "empty pieces only", [[Part], [Part], [LastPart]] },
+        { "a last piece with nothing before it", [[LastPart, 99, 1, 2]] },
     };
 
     [Theory]

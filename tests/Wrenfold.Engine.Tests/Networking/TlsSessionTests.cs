@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Wrenfold.Engine.Networking;
@@ -163,6 +164,99 @@ public sealed class TlsSessionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Handshakes_that_stall_after_their_first_byte_take_only_their_hosts_places()
+    {
+        var stalled = new List<TcpClient>();
+        try
+        {
+            // More than there are handshake slots, all from one host, each the first byte of a TLS record and then nothing.
+            for (var i = 0; i < Wrenfold.Engine.Networking.Security.TlsKeyServer.ConcurrentHandshakes + 8; i++)
+            {
+                var tcp = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.3"), 0));
+                stalled.Add(tcp);
+                tcp.Connect(IPAddress.Loopback, _server.Manager.LocalPort);
+                tcp.GetStream().Write([0x16]);
+            }
+            // Past the longest wait of the rate limit, so that every connection it let through stands.
+            For(Wrenfold.Engine.Networking.Security.HandshakeAdmission.MaxDelay + TimeSpan.FromMilliseconds(300), _server);
+            using var client = EncryptedClient((ushort)_server.Manager.LocalPort, ServerName, _authority.AuthorityPem);
+            Assert.True(client.Manager.StartClient());
+            Until(() => client.Manager.IsConnectedClient && _server.Connected.Count == 1, _server, client);
+        }
+        finally
+        {
+            stalled.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clients_that_finish_the_handshake_and_never_read_hold_no_place_on_the_key_port(bool sendAMegabyte)
+    {
+        var silent = new List<IDisposable>();
+        try
+        {
+            // Three times what one host may hold at once, each kept open: every one still gets its handshake.
+            for (var i = 0; i < 3 * Wrenfold.Engine.Networking.Security.HandshakeAdmission.ConcurrentPerAddress; i++)
+            {
+                var (tcp, tls) = HandshakeFrom(IPAddress.Parse("127.0.0.2"));
+                silent.Add(tcp);
+                silent.Add(tls);
+                if (sendAMegabyte)
+                    SendUntilRefused(tcp, tls, new byte[1 << 20]);
+            }
+            using var client = EncryptedClient((ushort)_server.Manager.LocalPort, ServerName, _authority.AuthorityPem);
+            Assert.True(client.Manager.StartClient());
+            Until(() => client.Manager.IsConnectedClient && _server.Connected.Count == 1, _server, client);
+        }
+        finally
+        {
+            silent.ForEach(c => c.Dispose());
+        }
+    }
+
+    /// <summary>
+    /// A finished TLS handshake from <paramref name="from"/>. The server frees a connection's place just
+    /// after closing it, so a refusal is tried again for a moment — far shorter than the time-outs
+    /// that would free a place held for good.
+    /// </summary>
+    private (TcpClient Tcp, SslStream Tls) HandshakeFrom(IPAddress from)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var tcp = new TcpClient(new IPEndPoint(from, 0));
+            tcp.Connect(IPAddress.Loopback, _server.Manager.LocalPort);
+            var tls = new SslStream(tcp.GetStream(), false, (_, _, _, _) => true);
+            try
+            {
+                tls.AuthenticateAsClient("anything");
+                return (tcp, tls);
+            }
+            catch (IOException) when (clock.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                tls.Dispose();
+                tcp.Dispose();
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    private static void SendUntilRefused(TcpClient tcp, SslStream tls, byte[] data)
+    {
+        tcp.SendTimeout = 3000;
+        try
+        {
+            tls.Write(data);
+        }
+        catch (IOException)
+        {
+            // The server closed the connection under the flood: what it should do.
+        }
+    }
+
     private static readonly TimeSpan TlsKeyServerFirstBytes = Wrenfold.Engine.Networking.Security.TlsKeyServer.FirstBytesTimeout;
 
     public static TheoryData<string, string> BadSecrets => new()
@@ -172,6 +266,9 @@ public sealed class TlsSessionTests : IDisposable
         { "encrypted key", "encrypted with a password" },
         { "damaged certificate", "no readable certificate" },
         { "no key at all", "no readable private key" },
+        { "damaged intermediate", "no readable certificate" },
+        { "key of another kind", "could not be read" },
+        { "empty key block", "could not be read" },
     };
 
     [Theory]
@@ -187,6 +284,9 @@ public sealed class TlsSessionTests : IDisposable
             "key of another certificate" => (certificate, otherKey),
             "encrypted key" => (certificate, Encrypt(key)),
             "damaged certificate" => (certificate.Replace("MII", "M!I", StringComparison.Ordinal), key),
+            "damaged intermediate" => (certificate + "-----BEGIN CERTIFICATE-----\nMIIBAAAA\n-----END CERTIFICATE-----\n", key),
+            "key of another kind" => (certificate, RSA.Create(2048).ExportPkcs8PrivateKeyPem()),
+            "empty key block" => (certificate, "-----BEGIN PRIVATE KEY-----\n-----END PRIVATE KEY-----\n"),
             _ => (certificate, "pas de clé"),
         };
         var port = FreePort();

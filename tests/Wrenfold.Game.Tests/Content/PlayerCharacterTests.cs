@@ -104,6 +104,9 @@ public sealed class PlayerCharacterTests : IDisposable
         var spot = trunk + (new Vector2(MathF.Sin(bearing * MathF.PI / 180), MathF.Cos(bearing * MathF.PI / 180)) * ring);
         _player.Root.Transform.Position = new Vector3(spot.X, Terrain.Height(spot.X, spot.Y), spot.Y);
         _player.Camera.yaw = yaw;
+        // A teleport: the camera starts over at the new spot instead of easing along the way from the old one.
+        _player.Camera.Enabled = false;
+        _player.Camera.Enabled = true;
         _script.Seconds(0.5f);
         Assert.True(_player.Camera.CurrentDistance > 5.5f, $"pulled in to {_player.Camera.CurrentDistance} m");
     }

@@ -34,7 +34,7 @@ public class JsonRecordTests
     }
 
     [Fact]
-    public void Writes_public_fields_in_declaration_order_with_every_field_present()
+    public void Writes_public_fields_in_declaration_order_with_every_field_present_as_text_or_utf8()
     {
         var record = new Sample
         {
@@ -53,6 +53,7 @@ public class JsonRecordTests
             + "\"grams\":9223372036854775807,\"leaf\":null,\"leaves\":[{\"name\":\"a\",\"count\":2},null],"
             + "\"numbers\":[1,2]}",
             JsonRecord.Write(record));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(JsonRecord.Write(record)), JsonRecord.WriteUtf8(record));
     }
 
     [Fact]

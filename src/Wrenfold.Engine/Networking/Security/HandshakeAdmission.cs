@@ -4,10 +4,11 @@ using System.Net;
 namespace Wrenfold.Engine.Networking.Security;
 
 /// <summary>
-/// Per-IP limits on the TLS port: at most <see cref="ConcurrentPerAddress"/> connections at once, and a
-/// rate of <see cref="PerSecond"/> handshakes a second after a burst of <see cref="Burst"/>. A client
-/// over the rate waits for its turn (up to <see cref="MaxDelay"/>) rather than being refused, so an
-/// honest client that reconnects quickly is only slowed.
+/// Per-address limits on the TLS port, an IPv6 /64 network counting as one address: at most
+/// <see cref="ConcurrentPerAddress"/> connections at once, and a rate of <see cref="PerSecond"/>
+/// handshakes a second after a burst of <see cref="Burst"/>. A client over the rate waits for its turn
+/// (up to <see cref="MaxDelay"/>) rather than being refused, so an honest client that reconnects
+/// quickly is only slowed.
 /// </summary>
 internal sealed class HandshakeAdmission
 {
@@ -26,7 +27,7 @@ internal sealed class HandshakeAdmission
     public bool TryEnter(IPAddress address, out TimeSpan delay)
     {
         delay = TimeSpan.Zero;
-        address = EndPointKey.Normalize(address);
+        address = EndPointKey.LimitedAs(address);
         var now = Stopwatch.GetTimestamp();
         lock (_lock)
         {
@@ -56,7 +57,7 @@ internal sealed class HandshakeAdmission
     /// <summary>A connection admitted by <see cref="TryEnter"/> has ended.</summary>
     public void Leave(IPAddress address)
     {
-        address = EndPointKey.Normalize(address);
+        address = EndPointKey.LimitedAs(address);
         lock (_lock)
         {
             if (_entries.TryGetValue(address, out var entry))

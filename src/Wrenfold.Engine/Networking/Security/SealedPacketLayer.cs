@@ -19,7 +19,7 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     /// <summary>Sessions a server holds at once outside <see cref="SessionState.Closed"/>; beyond it the oldest unapproved one goes.</summary>
     public const int MaxSessions = 256;
 
-    /// <summary>Sessions not yet approved that one IP address may hold; its further handshakes are refused.</summary>
+    /// <summary>Sessions not yet approved that one IP address (an IPv6 /64 network) may hold; its further handshakes are refused.</summary>
     public const int MaxPendingPerAddress = 4;
 
     /// <summary>Authentic datagrams from one address before its connection request is considered (see README.md).</summary>
@@ -27,9 +27,10 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
 
     private const int ScratchBytes = 65536 + SealedSession.Overhead;
 
-    // A session must become an approved connection within this time of its handshake; a closed one
-    // lingers briefly so that the last disconnect or refusal datagrams still get sealed.
-    private static readonly long PendingLifetime = Stopwatch.Frequency * 10;
+    /// <summary>Default of <see cref="PendingLifetime"/>.</summary>
+    public static readonly TimeSpan DefaultPendingLifetime = TimeSpan.FromSeconds(10);
+
+    // A closed session lingers briefly so that the last disconnect or refusal datagrams still get sealed.
     private static readonly long ClosedLifetime = Stopwatch.Frequency * 2;
 
     [ThreadStatic] private static byte[]? t_scratch;
@@ -44,6 +45,9 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
 
     public SealedPacketLayer(bool isServer) : base(SealedSession.Overhead) => _isServer = isServer;
 
+    /// <summary>Server: a session must become an approved connection within this time of its handshake, or it is forgotten.</summary>
+    public TimeSpan PendingLifetime { get; init; } = DefaultPendingLifetime;
+
     /// <summary>Received datagrams refused so far.</summary>
     public long DroppedDatagrams => Interlocked.Read(ref _dropped);
 
@@ -54,6 +58,7 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     public SessionKeys? CreateSession(IPAddress origin)
     {
         origin = EndPointKey.Normalize(origin);
+        var limitedAs = EndPointKey.LimitedAs(origin);
         Sweep();
         Span<byte> idBytes = stackalloc byte[4];
         lock (_bindLock)
@@ -68,7 +73,7 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
                 held++;
                 if (session.State is SessionState.Live)
                     continue;
-                if (origin.Equals(session.Origin))
+                if (session.Origin is { } other && limitedAs.Equals(EndPointKey.LimitedAs(other)))
                     pendingHere++;
                 if (oldestPending is null || session.ExpiresAt < oldestPending.ExpiresAt)
                     oldestPending = session;
@@ -90,7 +95,7 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
                 if (id == 0 || _sessions.ContainsKey(id))
                     continue;
                 var keys = SessionKeys.Create(id);
-                var session = new SealedSession(keys, isServer: true, origin) { ExpiresAt = Stopwatch.GetTimestamp() + PendingLifetime };
+                var session = new SealedSession(keys, isServer: true, origin) { ExpiresAt = Stopwatch.GetTimestamp() + (long)(PendingLifetime.TotalSeconds * Stopwatch.Frequency) };
                 if (_sessions.TryAdd(id, session))
                     return keys;
                 session.Dispose();

@@ -14,6 +14,7 @@ public sealed partial class SettlementPersistence
     /// <summary>The hidden object that receives the restored lots, pieces and cart, and then stays under the plot.</summary>
     public const string StagingName = "Restauration en préparation";
 
+    /// <summary>A saved lot its template cannot hold.</summary>
     public const string PileNotRestored = "Lot sauvegardé impossible à restaurer";
 
     private const string HandsExceedCapacity = "Saved hands exceed capacity.";

@@ -10,7 +10,10 @@ namespace Wrenfold.Gameplay.Resources;
 // The proof that a restored cart stands free: nothing that stays or comes back is inside its box, and the player is not.
 public sealed partial class SettlementPersistence
 {
+    /// <summary>Something that stays or comes back stands inside the restored cart.</summary>
     public const string CartPlaceTaken = "L’emplacement sauvegardé du chariot est occupé";
+
+    /// <summary>The restored cart stands inside the restored player.</summary>
     public const string CartInPlayer = "Chariot sauvegardé dans le joueur";
 
     private const float ToleratedDepth = 0.02f;

@@ -11,9 +11,16 @@ public sealed partial class SettlementPersistence
     /// <summary>Largest save file, in bytes, written or read.</summary>
     public const int MaxFileBytes = 1_048_576;
 
+    /// <summary>A save whose file would exceed <see cref="MaxFileBytes"/>; nothing is written.</summary>
     public const string SaveTooLarge = "Sauvegarde trop volumineuse — fichier précédent conservé";
+
+    /// <summary>A file above <see cref="MaxFileBytes"/>, refused before it is read.</summary>
     public const string FileTooLarge = "Fichier trop volumineux";
+
+    /// <summary>A file that is no envelope of version 1, or whose digest disowns its payload.</summary>
     public const string FileDamaged = "Fichier incomplet ou altéré";
+
+    /// <summary>An envelope whose payload holds no snapshot.</summary>
     public const string StateMissing = "État absent";
 
     // No byte order mark: the digest covers the payload only, and a reader sees exactly the hashed text.
@@ -26,7 +33,12 @@ public sealed partial class SettlementPersistence
         // The payload is serialised once, straight to UTF-8: those bytes are what the digest covers, and the
         // envelope goes straight to UTF-8 too. Texts of this size live on the large-object heap, so each copy saved counts.
         var payload = JsonRecord.WriteUtf8(snapshot);
-        var envelope = new Envelope { payload = Utf8.GetString(payload), sha256 = Convert.ToHexString(SHA256.HashData(payload)) };
+        var envelope = new Envelope
+        {
+            version = Envelope.CurrentVersion,
+            payload = Utf8.GetString(payload),
+            sha256 = Convert.ToHexString(SHA256.HashData(payload)),
+        };
         var bytes = JsonRecord.WriteUtf8(envelope);
         if (bytes.Length > MaxFileBytes)
             throw new InvalidDataException(SaveTooLarge);
@@ -66,12 +78,16 @@ public sealed partial class SettlementPersistence
     /// <summary>The file's content: the snapshot's JSON text and its SHA-256 digest in upper case.</summary>
     public sealed class Envelope
     {
+        /// <summary>The only envelope version there is.</summary>
         public const int CurrentVersion = 1;
 
-        /// <summary>The envelope's own version, independent of the snapshot's.</summary>
-        public int version = CurrentVersion;
+        /// <summary>The envelope's own version, independent of the snapshot's; a file without one reads as 0 and is refused.</summary>
+        public int version;
 
+        /// <summary>The snapshot's JSON text.</summary>
         public string? payload;
+
+        /// <summary>SHA-256 of the payload's UTF-8 bytes, 64 upper-case hexadecimal digits.</summary>
         public string? sha256;
     }
 }

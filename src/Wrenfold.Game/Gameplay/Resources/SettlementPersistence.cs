@@ -15,22 +15,43 @@ namespace Wrenfold.Gameplay.Resources;
 /// </summary>
 public sealed partial class SettlementPersistence : Component
 {
+    /// <summary>The status before any save or load.</summary>
     public const string InitialStatus = "F5 — Sauvegarder · F9 — Charger";
+
+    /// <summary>The status after a save.</summary>
     public const string SavedStatus = "Sauvegarde locale enregistrée · F9 pour charger";
+
+    /// <summary>The status after a load of the save itself.</summary>
     public const string RestoredStatus = "Sauvegarde restaurée · ressources et travaux conservés";
+
+    /// <summary>The status after a load of the backup, the save being unreadable or invalid.</summary>
     public const string BackupRestoredStatus = "Copie de secours restaurée";
+
+    /// <summary>What the status says before the message of an error.</summary>
     public const string ErrorPrefix = "Sauvegarde : ";
 
     /// <summary>The directory of the save files under the persistent data directory.</summary>
     public const string DirectoryName = "Wrenfold";
 
+    /// <summary>The save of format version 3, the only one written.</summary>
     public const string FileName = "settlement-v3.json";
+
+    /// <summary>A save of format version 2, read and upgraded, never written.</summary>
     public const string VersionTwoFileName = "settlement-v2.json";
+
+    /// <summary>A save of format version 1, read and upgraded, never written.</summary>
     public const string LegacyFileName = "settlement-v1.json";
 
+    /// <summary>The player's resource interaction: hands, position and towed cart.</summary>
     public PlayerResourceInteraction? player;
+
+    /// <summary>The plot with its chest, catalog and pieces.</summary>
     public ConstructionPlotView? plot;
+
+    /// <summary>The player's commands, whose save and load pulses this driver answers.</summary>
     public PlayerCommandSource? commands;
+
+    /// <summary>The current cart; a load replaces it by the restored one.</summary>
     public CartView? cart;
 
     private string _status = InitialStatus;

@@ -132,6 +132,30 @@ public sealed class SessionBindingTests : IDisposable
     }
 
     [Fact]
+    public void Sessions_never_approved_expire_and_give_their_host_back_its_handshakes()
+    {
+        _server.Manager.Shutdown();
+        _server.Manager.UnapprovedSessionLifetime = TimeSpan.FromMilliseconds(500);
+        Assert.True(_server.Manager.StartServer());
+        using var thief = new KeyThief(IPAddress.Loopback, Port);
+        var sessions = new List<Wrenfold.Engine.Networking.Security.SealedSession>();
+        for (var i = 0; i < Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxPendingPerAddress; i++)
+        {
+            var session = thief.FetchSession();
+            Assert.NotNull(session);
+            sessions.Add(session);
+            thief.Send(KeyThief.Seal(session, [3, (byte)i, 0]));
+        }
+        Assert.Null(thief.FetchSession());
+
+        For(TimeSpan.FromMilliseconds(700), _server);
+        using var player = Player((ushort)Port);
+        player.Manager.StartClient();
+        Until(() => player.Manager.IsConnectedClient, _server, player);
+        sessions.ForEach(s => s.Dispose());
+    }
+
+    [Fact]
     public void A_table_filled_from_many_hosts_makes_room_for_a_new_player()
     {
         var perHost = Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxPendingPerAddress;

@@ -51,6 +51,46 @@ public sealed class SphereCastGrazingABoxEdgeStopsAtFirstContactTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [Theory]
+    [InlineData(0.001f)]
+    [InlineData(0.01f)]
+    [InlineData(0.3f)]
+    public void A_cast_grazing_a_character_capsule_stops_within_a_millimetre_of_its_first_touch(float radius)
+    {
+        // Jitter2's general sweep strayed by up to 3 mm here at a 1 mm radius.
+        var random = new Random(3);
+        var failures = new List<string>();
+        using var f = new PhysicsFixture();
+        // An upright capsule of radius 0.32 round the segment from y = 0.32 to y = 1.48.
+        f.Controller("player", Vector3.Zero);
+        for (var trial = 0; trial < 200; trial++)
+        {
+            var angle = random.NextSingle() * MathF.Tau;
+            var outward = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+            var closest = new Vector3(0, 0.5f + random.NextSingle() * 0.8f, 0) + outward * (0.32f + radius * (0.3f + 0.69f * random.NextSingle()));
+            var direction = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward) + Vector3.UnitY * (random.NextSingle() - 0.5f) * 0.3f);
+            var origin = closest - direction * 5f;
+            double Distance(double t)
+            {
+                var p = origin + direction * (float)t;
+                var below = p.Y - Math.Clamp(p.Y, 0.32, 1.48);
+                return Math.Sqrt((double)p.X * p.X + (double)p.Z * p.Z + below * below);
+            }
+            // The distance to the segment is convex along the path and below the sum of radii at its middle.
+            double clear = 0, touching = 5;
+            for (var i = 0; i < 100; i++)
+            {
+                var middle = (clear + touching) / 2;
+                if (Distance(middle) > 0.32 + radius) clear = middle;
+                else touching = middle;
+            }
+            if (!f.World.SphereCast(origin, radius, direction, 10f, PhysicsLayers.All, out var hit) ||
+                Math.Abs(hit.Distance - touching) > Tolerance)
+                failures.Add($"#{trial}: first touch at {touching:F5}, cast {(hit.Proxy is null ? "missed" : $"stopped at {hit.Distance:F5}")}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     private static OrientedBox RandomBox(Random random)
     {
         var size = new Vector3(0.3f + 2.7f * random.NextSingle(), 0.3f + 2.7f * random.NextSingle(), 0.3f + 2.7f * random.NextSingle());

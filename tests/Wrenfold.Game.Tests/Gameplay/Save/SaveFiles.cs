@@ -19,7 +19,12 @@ internal sealed class SaveFiles(SettlementFixture settlement)
 
     /// <summary>An envelope around <paramref name="payload"/> with its true digest unless one is given.</summary>
     public static string Envelope(string payload, string? sha256 = null) =>
-        JsonRecord.Write(new SettlementPersistence.Envelope { payload = payload, sha256 = sha256 ?? SettlementPersistence.Digest(payload) });
+        JsonRecord.Write(new SettlementPersistence.Envelope
+        {
+            version = SettlementPersistence.Envelope.CurrentVersion,
+            payload = payload,
+            sha256 = sha256 ?? SettlementPersistence.Digest(payload),
+        });
 
     public void Write(string path, string text)
     {

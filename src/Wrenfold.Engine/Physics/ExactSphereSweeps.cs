@@ -3,17 +3,20 @@ using Jitter2.LinearMath;
 namespace Wrenfold.Engine.Physics;
 
 /// <summary>
-/// Exact sweep of a sphere against a box, in the box's frame: the sphere's centre is cast as a ray against
-/// the box rounded by the radius (faces, edge cylinders, corner spheres). Far cheaper than a general convex
-/// sweep, and sphere casts against boxes are most of the game's.
+/// Exact sweeps of a sphere against a box or an upright capsule, in the shape's frame: the sphere's centre is
+/// cast as a ray against the shape grown by the radius (for a box: faces, edge cylinders, corner spheres).
+/// Far cheaper than a general convex sweep, which also strays by millimetres at a small radius; sphere casts
+/// against boxes and characters are most of the game's.
 /// </summary>
 /// <remarks>
 /// Worked in doubles: the edge and corner tests square distances of metres to compare them with the square
 /// of the radius, and in floats a millimetre radius drowns in the rounding of those squares (a grazing cast
 /// then stopped millimetres early or missed).
 /// </remarks>
-internal static class SphereBoxSweep
+internal static class ExactSphereSweeps
 {
+    private const float Slack = 1e-3f;
+
     /// <summary>
     /// Casts a sphere of <paramref name="radius"/> from <paramref name="origin"/> along the unit
     /// <paramref name="direction"/> against the box of <paramref name="half"/> extents at the origin. A sphere
@@ -25,6 +28,8 @@ internal static class SphereBoxSweep
         distance = 0f;
         normal = JVector.Zero;
         point = JVector.Zero;
+        if (MissesGrownBox(origin, direction, half + new JVector(radius + Slack), maxDistance + Slack))
+            return false;
         var o = Vector.Of(origin);
         var d = Vector.Of(direction);
         var h = Vector.Of(half);
@@ -90,6 +95,63 @@ internal static class SphereBoxSweep
         point = touched.ToJitter();
         normal = length > 1e-12 ? (offset * (1.0 / length)).ToJitter() : -direction;
         return true;
+    }
+
+    /// <summary>
+    /// Casts a sphere of <paramref name="radius"/> against a capsule of <paramref name="capsuleRadius"/> round the
+    /// segment from −<paramref name="halfSegment"/> to +<paramref name="halfSegment"/> along y. A sphere that starts
+    /// overlapping it reports no hit. The normal points from the capsule to the sphere's centre.
+    /// </summary>
+    public static bool CastCapsule(JVector origin, JVector direction, float radius, float capsuleRadius,
+        float halfSegment, float maxDistance, out float distance, out JVector normal, out JVector point)
+    {
+        distance = 0f;
+        normal = JVector.Zero;
+        point = JVector.Zero;
+        var o = Vector.Of(origin);
+        var d = Vector.Of(direction);
+        var r = (double)radius + capsuleRadius;
+        var a = new Vector(0, -halfSegment, 0);
+        var b = new Vector(0, halfSegment, 0);
+        var start = o - new Vector(0, Math.Clamp(o.Y, -halfSegment, halfSegment), 0);
+        if (start.LengthSquared() < r * r * (1.0 - 1e-6) ||
+            !RayCapsule(o, d, a, b, r, out var hit) || hit > maxDistance)
+            return false;
+        var center = o + d * hit;
+        var axis = new Vector(0, Math.Clamp(center.Y, -halfSegment, halfSegment), 0);
+        var offset = center - axis;
+        var length = Math.Sqrt(offset.LengthSquared());
+        var unit = length > 1e-12 ? offset * (1.0 / length) : Vector.Of(-direction);
+        distance = (float)hit;
+        normal = unit.ToJitter();
+        point = (axis + unit * capsuleRadius).ToJitter();
+        return true;
+    }
+
+    /// <summary>
+    /// The cheap test first, in floats: most boxes a cast's bounds meet, its path misses by far. The slack keeps
+    /// float rounding from refusing a path that grazes the box.
+    /// </summary>
+    private static bool MissesGrownBox(JVector origin, JVector direction, JVector grown, float maxDistance)
+    {
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = i == 0 ? origin.X : i == 1 ? origin.Y : origin.Z;
+            var d = i == 0 ? direction.X : i == 1 ? direction.Y : direction.Z;
+            var h = i == 0 ? grown.X : i == 1 ? grown.Y : grown.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (MathF.Abs(o) > h)
+                    return true;
+                continue;
+            }
+            var t1 = (-h - o) / d;
+            var t2 = (h - o) / d;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            exit = MathF.Min(exit, MathF.Max(t1, t2));
+        }
+        return enter > exit || exit < 0f || enter > maxDistance;
     }
 
     private static bool RayCapsule(Vector origin, Vector direction, Vector a, Vector b, double radius, out double t)
