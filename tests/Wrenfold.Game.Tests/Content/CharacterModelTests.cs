@@ -7,6 +7,7 @@ using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Game.Tests.Characters;
 
 namespace Wrenfold.Game.Tests.Content;
 
@@ -87,7 +88,7 @@ public sealed class CharacterModelTests : IDisposable
     public void Carrying_puts_the_hands_beside_the_load_and_felling_grips_the_axe_with_both()
     {
         var root = Character(Vector3.Zero);
-        var filter = root.AddComponent<Filter>();
+        var filter = root.AddComponent<DriverRig.ScriptedConstraint>();
         var anchor = _host.Scene.CreateObject(CharacterAnimationDriver.CarryAnchorName, root).Transform;
         anchor.LocalPosition = new Vector3(0, 0.95f, 0.45f);
         _host.Frame();
@@ -151,18 +152,4 @@ public sealed class CharacterModelTests : IDisposable
 
     private static float SoleHeight(Animator animator, HumanBone foot) =>
         animator.GetBoneTransform(foot)!.Position.Y - CharacterRig.AnkleHeight;
-
-    private sealed class Filter : LocomotionConstraint
-    {
-        public bool Carry;
-        public CharacterActivity Doing;
-
-        public override float SpeedScale => 1;
-
-        public override bool AllowsRunning => true;
-
-        public override bool UsesCarryPose => Carry;
-
-        public override CharacterActivity Activity => Doing;
-    }
 }
