@@ -62,6 +62,14 @@ public sealed partial class NetworkManager
             request.RejectForce();
             return;
         }
+        // A session carries one connection: a request under an approved one is a late repeat of the
+        // request already accepted (the transport can raise one while it accepts). Deciding it again
+        // would refuse it and close the session the connection lives on; dropping it sends nothing.
+        if (SealedPacketLayer.IsApproved(session))
+        {
+            request.RejectForce();
+            return;
+        }
         // The transport may raise a second request for an address whose first one waits here: the newer one stands.
         var waiting = _unconfirmedRequests.FindIndex(r => EndPointKey.Of(r.Request.RemoteEndPoint) == EndPointKey.Of(request.RemoteEndPoint));
         if (waiting >= 0)

@@ -113,6 +113,9 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     /// </summary>
     public static bool IsConfirmed(SealedSession session) => session.PeerDatagrams >= ConfirmingDatagrams;
 
+    /// <summary>Server: the session's connection was approved and has not ended.</summary>
+    public static bool IsApproved(SealedSession session) => session.State is SessionState.Live;
+
     /// <summary>Server: the session's connection is approved; its address binding is final and it no longer expires.</summary>
     public void Approve(SealedSession session)
     {

@@ -111,6 +111,36 @@ public sealed class SessionBindingTests : IDisposable
     }
 
     [Fact]
+    public void Requests_repeated_while_the_first_is_accepted_are_decided_once_and_leave_the_session_alone()
+    {
+        using var player = Player((ushort)Port);
+        player.Listen("wf.reply");
+        player.Manager.StartClient();
+        Until(() => player.Manager.IsConnectedClient, _server, player);
+
+        // Each joiner's repeats race its acceptance on the server's transport; several make a late copy certain.
+        const int joiners = 5;
+        for (var i = 0; i < joiners; i++)
+        {
+            var approvals = _approvals.Count;
+            using (var joiner = new EagerJoiner(Port, "pressé"u8.ToArray()))
+            {
+                joiner.Press();
+                Until(() => _server.Connected.Count == i + 2, _server);
+            }
+            For(TimeSpan.FromMilliseconds(50), _server);
+            Assert.Equal(approvals + 1, _approvals.Count);
+        }
+
+        player.Send("wf.command", 0, "toujours là");
+        Until(() => _server.Messages.Count == 1, _server, player);
+        _server.Send("wf.reply", 1, "bien reçu");
+        Until(() => player.Messages.Count == 1, _server, player);
+        Assert.Equal(["joueur", .. Enumerable.Repeat("pressé", joiners)], _approvals);
+        Assert.Empty(player.Disconnected);
+    }
+
+    [Fact]
     public void Handshakes_that_never_join_cannot_take_the_table_from_other_hosts()
     {
         using var thief = new KeyThief(OtherHost, Port);
