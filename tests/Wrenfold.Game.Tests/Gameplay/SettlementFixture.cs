@@ -109,6 +109,19 @@ internal sealed class SettlementFixture : IDisposable
         Script.Frames(1);
     }
 
+    /// <summary>Fells the first tree and picks up the lot it drops, which stays in hand.</summary>
+    public void FellFirstTreeAndPickUp()
+    {
+        var tree = Trees[0];
+        StandBefore(tree, tree.Transform.Position + new Vector3(0, 0, 3));
+        Script.Frames(1);
+        HoldInteract(1.55f);
+        var lot = GroundLots(tree.dropAnchor!.Transform.Position)[0];
+        StandBefore(lot, lot.Transform.Position + new Vector3(0.3f, 0, 1));
+        Script.Frames(1);
+        Press(CommandPulse.Interact);
+    }
+
     /// <summary>The lots lying in the world (not held, not inside anything), nearest to <paramref name="point"/> first.</summary>
     public List<WorldResourcePile> GroundLots(Vector3 point)
     {

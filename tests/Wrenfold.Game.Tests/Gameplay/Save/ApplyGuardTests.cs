@@ -1,4 +1,3 @@
-using System.Numerics;
 using Wrenfold.Game.Tests.Scripting;
 
 namespace Wrenfold.Game.Tests.Gameplay.Save;
@@ -16,14 +15,7 @@ public sealed class ApplyGuardTests : IDisposable
     [Fact]
     public void Saved_hands_heavier_than_the_hands_can_carry_are_refused_before_anything_changes()
     {
-        var tree = _f.Trees[0];
-        _f.StandBefore(tree, tree.Transform.Position + new Vector3(0, 0, 3));
-        _f.Script.Frames(1);
-        _f.HoldInteract(1.55f);
-        var lot = _f.GroundLots(tree.dropAnchor!.Transform.Position)[0];
-        _f.StandBefore(lot, lot.Transform.Position + new Vector3(0.3f, 0, 1));
-        _f.Script.Frames(1);
-        _f.Press(CommandPulse.Interact);
+        _f.FellFirstTreeAndPickUp();
         _f.Press(CommandPulse.Save);
         _f.Press(CommandPulse.Drop);
 

@@ -103,14 +103,7 @@ public sealed class CartPlacementTests : IDisposable
     public void A_lot_in_the_restored_carts_box_is_tolerated_when_it_goes_and_refused_when_it_comes_back()
     {
         // A felled lot carried out into the open and put down there.
-        var tree = _f.Trees[0];
-        _f.StandBefore(tree, tree.Transform.Position + new Vector3(0, 0, 3));
-        _f.Script.Frames(1);
-        _f.HoldInteract(1.55f);
-        var felled = _f.GroundLots(tree.dropAnchor!.Transform.Position)[0];
-        _f.StandBefore(felled, felled.Transform.Position + new Vector3(0.3f, 0, 1));
-        _f.Script.Frames(1);
-        _f.Press(CommandPulse.Interact);
+        _f.FellFirstTreeAndPickUp();
         _f.Stand(new Vector3(0, Ground(new Vector2(0, -14)), -14), new Vector3(0, 0, -10));
         _f.Press(CommandPulse.Drop);
         var live = Assert.Single(_f.GroundLots(Vector3.Zero));
