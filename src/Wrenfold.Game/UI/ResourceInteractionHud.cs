@@ -3,6 +3,7 @@ using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
+using Wrenfold.World.Resources;
 
 namespace Wrenfold.UI;
 
@@ -40,8 +41,8 @@ public sealed partial class ResourceInteractionHud : Component
     private float _messageUntil;
 
     private readonly List<SettlementBootstrap> _bootstraps = [];
-    private readonly LoadText _loadText = new();
-    private readonly SaveText _saveText = new();
+    private readonly TextCache _loadText = new();
+    private readonly TextCache _saveText = new();
 
     /// <summary>The root of the HUD's elements; null until it is built.</summary>
     public VisualElement? Root => _document?.RootVisualElement;
@@ -66,13 +67,18 @@ public sealed partial class ResourceInteractionHud : Component
             return;
 
         var hands = player.State;
-        _load.Text = _loadText.For(hands.CarriedStack, hands.MassGrams);
+        _load.Text = _loadText.Get(hands.CarriedStack, hands.MassGrams, (Stack: hands.CarriedStack, Mass: hands.MassGrams), static s =>
+            s.Stack == null
+                ? EmptyHands
+                : string.Create(CultureInfo.CurrentCulture, $"{s.Stack.Resource.DisplayName} · {s.Stack.Quantity} unités · {s.Mass / 1000f} kg"));
         _action.Text = player.Prompt;
         _detail.Text = player.ContextDetails;
         _feedback.Text = Time.UnscaledTime < _messageUntil ? _message : player.Feedback;
         var building = _building!.IsBuilding;
         _construction.Text = building ? _building.Feedback : LoopLine;
-        _saveStatus.Text = _saveText.For(_persistence!.Status, _settlement?.Storage?.State?.Quantity ?? 0);
+        var planks = _settlement?.Storage?.State?.Quantity ?? 0;
+        _saveStatus.Text = _saveText.Get(_persistence!.Status, planks, (Status: _persistence.Status, Planks: planks),
+            static s => string.Create(CultureInfo.CurrentCulture, $"{s.Status} · Coffre : {s.Planks}/6 planches"));
         _catalog.Style.Display = building ? DisplayStyle.Flex : DisplayStyle.None;
         var progress = 100f * Math.Max(player.HarvestProgress, player.StationProgress);
         _progress.Value = progress;
@@ -110,46 +116,5 @@ public sealed partial class ResourceInteractionHud : Component
     {
         _message = text;
         _messageUntil = Time.UnscaledTime + seconds;
-    }
-
-    /// <summary>The hands' line, rebuilt only when what they hold changes (the culture included).</summary>
-    private sealed class LoadText
-    {
-        private ResourceStack? _stack;
-        private long _mass = -1;
-        private CultureInfo? _culture;
-        private string _text = EmptyHands;
-
-        public string For(ResourceStack? stack, long massGrams)
-        {
-            var culture = CultureInfo.CurrentCulture;
-            if (ReferenceEquals(stack, _stack) && massGrams == _mass && culture.Equals(_culture))
-                return _text;
-            _stack = stack;
-            _mass = massGrams;
-            _culture = culture;
-            _text = stack == null
-                ? EmptyHands
-                : string.Create(culture, $"{stack.Resource.DisplayName} · {stack.Quantity} unités · {massGrams / 1000f} kg");
-            return _text;
-        }
-    }
-
-    /// <summary>The save line, rebuilt only when the driver's status or the chest changes.</summary>
-    private sealed class SaveText
-    {
-        private string? _status;
-        private int _planks = -1;
-        private string _text = "";
-
-        public string For(string status, int planks)
-        {
-            if (ReferenceEquals(status, _status) && planks == _planks)
-                return _text;
-            _status = status;
-            _planks = planks;
-            _text = string.Create(CultureInfo.CurrentCulture, $"{status} · Coffre : {planks}/6 planches");
-            return _text;
-        }
     }
 }
