@@ -150,7 +150,7 @@ public sealed partial class CoopPrototype
         {
             Persist();
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception error) when (IsStorageError(error))
         {
             _connections.Remove(request.ClientId);
             _approvedAt.Remove(request.ClientId);
