@@ -1,4 +1,5 @@
 using System.Globalization;
+using Wrenfold.Multiplayer;
 
 namespace Wrenfold.App;
 
@@ -9,13 +10,14 @@ namespace Wrenfold.App;
 internal sealed record CommandLine
 {
     public const string SinglePlayerScene = "Wrenfold_Prototype";
-    public const string CoopScene = "Wrenfold_CoopPrototype";
+    public const string CoopScene = CoopPrototype.SceneName;
 
     /// <summary>Seconds between two frame-time lines in the log, when asked for.</summary>
     public const int FrameLogSeconds = 10;
 
-    private const string ServerFlag = "-wrenfold-coop-server";
-    private const string ClientFlag = "-wrenfold-coop-client";
+    // The co-op scene reads the same options: one spelling for both.
+    private const string ServerFlag = CoopPrototype.ServerOption;
+    private const string ClientFlag = CoopPrototype.ClientOption;
 
     /// <summary>Who an option is for; co-op options without a co-op mode need the co-op scene (its buttons start sessions).</summary>
     private enum Use

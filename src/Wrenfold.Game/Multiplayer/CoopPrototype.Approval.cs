@@ -41,10 +41,7 @@ public sealed partial class CoopPrototype
             return true;
         var a = SHA256.HashData(Encoding.UTF8.GetBytes(expected));
         var b = SHA256.HashData(Encoding.UTF8.GetBytes(supplied ?? ""));
-        var difference = 0;
-        for (var i = 0; i < a.Length; i++)
-            difference |= a[i] ^ b[i];
-        return difference == 0;
+        return CryptographicOperations.FixedTimeEquals(a, b);
     }
 
     /// <summary>32 hexadecimal digits, any case, nothing else.</summary>
@@ -150,7 +147,7 @@ public sealed partial class CoopPrototype
         {
             Persist();
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception error) when (IsStorageError(error))
         {
             _connections.Remove(request.ClientId);
             _approvedAt.Remove(request.ClientId);

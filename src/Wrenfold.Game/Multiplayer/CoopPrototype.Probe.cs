@@ -122,7 +122,7 @@ public sealed partial class CoopPrototype
                     return;
                 Command(CoopAction.GrantBuild, other.peer.ToString(CultureInfo.InvariantCulture), default);
                 _probeCommand = Command(CoopAction.Take, "stock.a", default);
-                _replay = Copy(_lastCommand!);
+                _replay = _lastCommand!.Copy();
                 _probeStage = 1;
                 return;
             case 1:
@@ -186,7 +186,7 @@ public sealed partial class CoopPrototype
                 if (me.carried > 0 || state.stored < Table.Cost || !ProbeWalk(13, -28))
                     return;
                 _probeCommand = Command(CoopAction.Place, Table.Id, new BuildPose(0, 0, 0, 0));
-                _replay = Copy(_lastCommand!);
+                _replay = _lastCommand!.Copy();
                 _probeStage = 4;
                 return;
             case 4:
@@ -382,14 +382,4 @@ public sealed partial class CoopPrototype
     }
 
     private static bool NobodyCarries(CoopSnapshot state) => Array.TrueForAll(state.actors ?? [], a => a is null || a.carried == 0);
-
-    private static CoopCommand Copy(CoopCommand command) => new()
-    {
-        sequence = command.sequence,
-        action = command.action,
-        target = command.target,
-        x = command.x,
-        z = command.z,
-        rotation = command.rotation,
-    };
 }

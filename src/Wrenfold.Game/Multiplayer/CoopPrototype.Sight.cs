@@ -25,9 +25,10 @@ public sealed partial class CoopPrototype
         switch (command.action)
         {
             case CoopAction.Take:
-                foreach (var pile in _authority!.Capture().piles!)
-                    if (string.Equals(pile.id, command.target, StringComparison.Ordinal))
-                        return Visible(body.SceneObject, Position(pile.x, pile.y + 0.3, pile.z), PileKey(pile.id));
+                // An empty lot is not drawn, so it cannot be seen.
+                foreach (var pile in _authority!.Piles)
+                    if (!pile.Contents.IsEmpty && string.Equals(pile.Id, command.target, StringComparison.Ordinal))
+                        return Visible(body.SceneObject, Position(pile.X, pile.Y + 0.3, pile.Z), PileKey(pile.Id));
                 return false;
             case CoopAction.Deposit:
                 return Visible(body.SceneObject, ChestTarget, ChestView);

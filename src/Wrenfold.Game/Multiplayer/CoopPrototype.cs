@@ -114,9 +114,9 @@ public sealed partial class CoopPrototype : Component
     protected override void Start()
     {
         var args = Runtime.Application.Arguments;
-        _probeRole = Argument(args, "-wrenfold-probe-role");
+        _probeRole = Argument(args, ProbeRoleOption);
         _reportPath = Argument(args, ReportOption);
-        _selectedProfile = _probeRole == "owner" ? 1 : 2;
+        _selectedProfile = _probeRole == OwnerRole ? 1 : 2;
         try
         {
             ReadConnectionOptions(args);
