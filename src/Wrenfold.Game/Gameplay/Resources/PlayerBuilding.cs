@@ -20,6 +20,8 @@ public sealed partial class PlayerBuilding : Component
     public const string GhostName = "Aperçu de construction";
     /// <summary>The text before build mode was ever entered.</summary>
     public const string IdleFeedback = "B — Construire (3 planches par pièce)";
+    public const string MoveUndone = "Déplacement annulé";
+    public const string NothingToUndo = "Aucun déplacement à annuler";
 
     private const float AimDistance = 3;
     private static readonly Color Accepted = new(0.3f, 0.85f, 0.5f, 1);
@@ -44,6 +46,7 @@ public sealed partial class PlayerBuilding : Component
     private BuildPose _pose;
     private StatusKey _statusKey;
     private string? _statusLine;
+    private readonly MoveHistory _moves = new();
     private readonly List<Collider> _ghostColliders = [];
     private readonly List<MeshRenderer> _ghostRenderers = [];
 
@@ -147,9 +150,12 @@ public sealed partial class PlayerBuilding : Component
         BuildResult result;
         if (_movingId is not null)
         {
+            var from = Plot().State?.Find(_movingId)?.Pose;
             result = TryMove(_movingId, _pose);
             if (result == BuildResult.Success)
             {
+                if (from is { } earlier)
+                    _moves.Record(_movingId, earlier, _pose);
                 _movingId = null;
                 ClearGhost();
                 Report("Pièce déplacée");
@@ -169,6 +175,30 @@ public sealed partial class PlayerBuilding : Component
         return result;
     }
 
+    /// <summary>
+    /// Takes back the last move of a piece in this session as a new move to its earlier pose, under the same
+    /// rules as any move (reach, sight, free space); a move in progress is dropped first.
+    /// </summary>
+    public BuildResult UndoMove()
+    {
+        _movingId = null;
+        ClearGhost();
+        if (Plot().State is not { } site || !_moves.TryPeek(site, out var id, out var from))
+        {
+            Report(NothingToUndo);
+            return BuildResult.UnknownConstruction;
+        }
+        var result = TryMove(id, from);
+        if (result != BuildResult.Success)
+        {
+            Report(Explain(result));
+            return result;
+        }
+        _moves.Pop();
+        Report(MoveUndone);
+        return result;
+    }
+
     protected override void Update()
     {
         if (plot is null || commands is null || plot.State is null)
@@ -184,6 +214,10 @@ public sealed partial class PlayerBuilding : Component
         }
         if (commands.BuildNextPressed)
             SelectPiece((_selectedIndex + 1) % plot.Catalog.Length);
+        if (commands.BuildPieceKeyPressed is var number and > 0 && number <= plot.Catalog.Length)
+            SelectPiece(number - 1);
+        if (commands.BuildUndoPressed)
+            UndoMove();
         if (commands.BuildRotatePressed)
             RotatePreview();
         if (commands.BuildSnapPressed)
