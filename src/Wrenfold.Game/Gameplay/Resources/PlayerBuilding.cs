@@ -171,7 +171,7 @@ public sealed partial class PlayerBuilding : Component
                 return result;
             }
         }
-        Report(Explain(result));
+        Report(Describe(result));
         return result;
     }
 
@@ -191,7 +191,7 @@ public sealed partial class PlayerBuilding : Component
         var result = TryMove(id, from);
         if (result != BuildResult.Success)
         {
-            Report(Explain(result));
+            Report(Describe(result));
             return result;
         }
         _moves.Pop();
@@ -255,6 +255,10 @@ public sealed partial class PlayerBuilding : Component
         Feedback = text;
         interaction?.Tell(text);
     }
+
+    // The verdict text, with what made a blocked candidate blocked.
+    private string Describe(BuildResult result) =>
+        result == BuildResult.Blocked && Refusal.Kind != BuildRefusalKind.None ? Explain(result) + " · " + Refusal.Text : Explain(result);
 
     private SceneObject Character => interaction?.SceneObject ?? SceneObject;
 
@@ -331,7 +335,8 @@ public sealed partial class PlayerBuilding : Component
     private void UpdateStatusLine()
     {
         var site = Plot();
-        var key = new StatusKey(_selectedIndex, _movingId is not null, site.Storage?.State?.Quantity ?? 0, PreviewResult, _snap, _anchors);
+        var refusal = PreviewResult == BuildResult.Blocked ? Refusal : default;
+        var key = new StatusKey(_selectedIndex, _movingId is not null, site.Storage?.State?.Quantity ?? 0, PreviewResult, refusal, _snap, _anchors);
         if (key == _statusKey && ReferenceEquals(Feedback, _statusLine))
             return;
         _statusKey = key;
@@ -340,11 +345,12 @@ public sealed partial class PlayerBuilding : Component
             + (key.Moving ? " — Déplacement sans coût" : " : " + definition.Cost.ToString(CultureInfo.InvariantCulture) + " planches")
             + " · coffre " + key.ChestQuantity.ToString(CultureInfo.InvariantCulture) + "/6 · "
             + Explain(PreviewResult)
+            + (refusal.Kind == BuildRefusalKind.None ? "" : " · " + refusal.Text)
             + "\nTab — Pièce · E — Confirmer · R — Tourner · G — " + (_snap ? "Grille" : "Libre")
             + " · H — Ancrages " + (_anchors ? "actifs" : "inactifs")
             + "\nT — Déplacer la pièce visée · Suppr — Démolir sans remboursement · Échap/B — Quitter";
         Feedback = _statusLine;
     }
 
-    private readonly record struct StatusKey(int Selected, bool Moving, int ChestQuantity, BuildResult Result, bool Snap, bool Anchors);
+    private readonly record struct StatusKey(int Selected, bool Moving, int ChestQuantity, BuildResult Result, BuildRefusal Refusal, bool Snap, bool Anchors);
 }
