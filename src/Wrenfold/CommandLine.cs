@@ -36,6 +36,7 @@ internal sealed record CommandLine
         ("-wrenfold-screenshot", "PATH", Use.General, "Save a PNG screenshot to PATH, then quit with exit code 0."),
         ("-wrenfold-screenshot-after", "SECONDS", Use.General, "When to take that screenshot (default 1)."),
         ("-wrenfold-touch-preview", null, Use.General, "Show the touch controls on a desktop; the mouse acts as one finger."),
+        ("-wrenfold-mute", null, Use.General, "Start with the sound muted (the options' volumes stay as they are)."),
         ("-wrenfold-frame-log", null, Use.General, $"Log the frame rate and frame times every {FrameLogSeconds} s (F3 shows them on screen)."),
         (ServerFlag, null, Use.Coop, "Start a dedicated server (no window); selects the co-op scene."),
         (ClientFlag, null, Use.Coop, "Start a client; selects the co-op scene."),
@@ -70,6 +71,8 @@ internal sealed record CommandLine
     public float ScreenshotAfterSeconds { get; private init; } = 1f;
 
     public bool FrameLog { get; private init; }
+
+    public bool Mute { get; private init; }
 
     /// <summary>Reads and checks the whole command line. Throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -131,6 +134,7 @@ internal sealed record CommandLine
             ScreenshotPath = screenshot,
             ScreenshotAfterSeconds = after,
             FrameLog = flags.Contains("-wrenfold-frame-log"),
+            Mute = flags.Contains("-wrenfold-mute"),
         };
     }
 

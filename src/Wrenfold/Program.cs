@@ -77,6 +77,8 @@ internal static class Program
                 runtime.Application.Quit(Failure);
                 return Failure;
             }
+            // Only a window plays sound: a dedicated server or a headless probe never opens a device.
+            RaylibAudioDevice.TryOpen(runtime, options.Mute);
         }
 
         try
