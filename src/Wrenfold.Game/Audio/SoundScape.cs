@@ -4,6 +4,7 @@ using Wrenfold.Engine.Audio;
 using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Settings;
 using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
 
@@ -35,6 +36,7 @@ public sealed class SoundScape : Component
     private SoundBankLoader? _loader;
     private GameEvents? _events;
     private InterfaceHost? _interface;
+    private SettingsStore? _settings;
     private CartView? _cart;
     private Vector3 _cartPosition;
     private VoiceHandle _wheels;
@@ -55,6 +57,9 @@ public sealed class SoundScape : Component
             return;
         }
         _audio.SetFocus(Runtime.Application.HasFocus);
+        _settings = SettingsStore.Of(Runtime);
+        SoundVolumes.Apply(_audio, _settings.Current.Sound);
+        _settings.Changed += OnSettingsChanged;
         _loader = Runtime.Services.GetOrAdd(static () => new SoundBankLoader());
         _events = GameEvents.Of(Scene!);
         _events.Raised += OnGameEvent;
@@ -66,6 +71,8 @@ public sealed class SoundScape : Component
 
     protected override void OnDestroy()
     {
+        if (_settings is not null)
+            _settings.Changed -= OnSettingsChanged;
         if (_events is not null)
             _events.Raised -= OnGameEvent;
         if (_interface is not null)
@@ -77,6 +84,12 @@ public sealed class SoundScape : Component
     }
 
     protected override void OnApplicationFocus(bool hasFocus) => _audio?.SetFocus(hasFocus);
+
+    private void OnSettingsChanged(GameSettings settings)
+    {
+        if (_audio is not null)
+            SoundVolumes.Apply(_audio, settings.Sound);
+    }
 
     protected override void LateUpdate()
     {
