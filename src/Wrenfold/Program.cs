@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Raylib;
 using Wrenfold.Multiplayer;
+using Wrenfold.Settings;
 
 namespace Wrenfold.App;
 
@@ -63,6 +64,7 @@ internal static class Program
         RaylibHost? window = null;
         if (!options.Headless)
         {
+            WindowSettings.Follow(runtime);
             try
             {
                 window = new RaylibHost(runtime, new RaylibHostOptions
