@@ -13,6 +13,9 @@ internal sealed record CommandLine
     public const string SinglePlayerScene = "Wrenfold_Prototype";
     public const string CoopScene = CoopPrototype.SceneName;
 
+    /// <summary>What a server or client started with a port outside 1–65535 says before it stops.</summary>
+    public const string InvalidPort = "Session indisponible : port invalide (1–65535)";
+
     /// <summary>Seconds between two frame-time lines in the log, when asked for.</summary>
     public const int FrameLogSeconds = 10;
 
@@ -119,6 +122,11 @@ internal sealed record CommandLine
 
         // Checked here so a bad value stops the program before any window opens.
         SettingsOverrides.Parse(args);
+        // A bad port stops the start before any window or session, in the words the co-op panel would use.
+        if (values.GetValueOrDefault("-wrenfold-port") is { } port
+            && (!ushort.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number == 0))
+            throw new SessionUnavailableException(InvalidPort, values.GetValueOrDefault("-wrenfold-report"), values.GetValueOrDefault("-wrenfold-probe-role"));
+
         var screenshot = values.GetValueOrDefault("-wrenfold-screenshot");
         var after = 1f;
         if (values.GetValueOrDefault("-wrenfold-screenshot-after") is { } text
