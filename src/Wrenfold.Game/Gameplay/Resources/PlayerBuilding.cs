@@ -158,6 +158,7 @@ public sealed partial class PlayerBuilding : Component
                     _moves.Record(_movingId, earlier, _pose);
                 _movingId = null;
                 ClearGhost();
+                Happened(GameEventKind.PieceMoved);
                 Report("Pièce déplacée");
                 return result;
             }
@@ -167,10 +168,12 @@ public sealed partial class PlayerBuilding : Component
             result = TryBuild(_pose);
             if (result == BuildResult.Success)
             {
+                Happened(GameEventKind.PiecePlaced);
                 Report("Pièce construite");
                 return result;
             }
         }
+        Happened(GameEventKind.ActionRefused);
         Report(Describe(result));
         return result;
     }
@@ -191,10 +194,12 @@ public sealed partial class PlayerBuilding : Component
         var result = TryMove(id, from);
         if (result != BuildResult.Success)
         {
+            Happened(GameEventKind.ActionRefused);
             Report(Describe(result));
             return result;
         }
         _moves.Pop();
+        Happened(GameEventKind.PieceMoved);
         Report(MoveUndone);
         return result;
     }
@@ -228,8 +233,8 @@ public sealed partial class PlayerBuilding : Component
             BeginMove(record);
         if (commands.BuildRemovePressed)
         {
-            if (FindTarget() is { } aimed)
-                TryRemove(aimed.Id);
+            if (FindTarget() is { } aimed && TryRemove(aimed.Id) == BuildResult.Success)
+                Happened(GameEventKind.PieceDemolished);
             _movingId = null;
             ClearGhost();
             return;
@@ -261,6 +266,10 @@ public sealed partial class PlayerBuilding : Component
         result == BuildResult.Blocked && Refusal.Kind != BuildRefusalKind.None ? Explain(result) + " · " + Refusal.Text : Explain(result);
 
     private SceneObject Character => interaction?.SceneObject ?? SceneObject;
+
+    // Heard where the character builds: the aimed point in front of it.
+    private void Happened(GameEventKind kind) => GameEvents.Of(Scene!).Raise(new GameEvent(kind,
+        Character.Transform.Position + (Character.Transform.Forward * AimDistance)));
 
     private ConstructionPlotView Plot() => plot ?? throw new InvalidOperationException("Build mode has no plot.");
 
