@@ -20,6 +20,8 @@ public sealed partial class RaylibHost : IDisposable
     private SceneRenderer? _renderer;
     private NativeCaptureFolder? _nativeCaptures;
     private bool _open;
+    private int _windowRequests;
+    private Platform.WindowMode? _applied;
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when no window can be had.</summary>
     public RaylibHost(EngineRuntime runtime, RaylibHostOptions? options = null)
@@ -28,15 +30,17 @@ public sealed partial class RaylibHost : IDisposable
         _runtime = runtime;
         _options = options ?? new RaylibHostOptions();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        var requested = runtime.Application.RequestedWindow;
+        var flags = ConfigFlags.ResizableWindow | WindowModes.OpeningFlags(requested);
         if (_options.Multisampling ?? !Display.IsVirtual())
             flags |= ConfigFlags.Msaa4xHint;
-        NativeWindow.Open(_options.Width, _options.Height, _options.Title, flags);
+        NativeWindow.Open(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height, _options.Title, flags);
         _open = true;
         _nativeCaptures = NativeCaptureFolder.Redirect();
         // Escape belongs to the game (leaving build mode), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(_options.TargetFrameRate);
+        ApplyRequestedWindow(null);
         try
         {
             _renderer = new SceneRenderer(_options.SunShadows);
@@ -88,6 +92,8 @@ public sealed partial class RaylibHost : IDisposable
             return;
         }
         var start = Stopwatch.GetTimestamp();
+        if (_runtime.Application.WindowRequests != _windowRequests)
+            ApplyRequestedWindow(_applied);
         _runtime.SetFocus(IsWindowFocused());
         _runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
         DevicePoller.Poll(_runtime.Input);
@@ -141,6 +147,16 @@ public sealed partial class RaylibHost : IDisposable
             _runtime.Log.Error($"Could not write the screenshot {path}: {exception.Message}");
             return false;
         }
+    }
+
+    private void ApplyRequestedWindow(Platform.WindowMode? previous)
+    {
+        _windowRequests = _runtime.Application.WindowRequests;
+        if (_runtime.Application.RequestedWindow is not { } mode)
+            return;
+        // Opened at that size already: only what differs from the opening state changes.
+        WindowModes.Apply(mode, previous ?? mode with { Fullscreen = false });
+        _applied = mode;
     }
 
     /// <summary>The interface toolkit adds its overlay pass here.</summary>

@@ -59,6 +59,9 @@ public sealed partial class PlayerBuilding : Component
     /// <summary>The selected catalog piece.</summary>
     public BuildPieceDefinition SelectedDefinition => Plot().Catalog[_selectedIndex];
 
+    /// <summary>The selected piece's index in the plot's catalog.</summary>
+    public int SelectedIndex => _selectedIndex;
+
     /// <summary>The identifier of the piece being moved, or none while placing a new one.</summary>
     public string? MovingId => _movingId;
 
@@ -149,6 +152,7 @@ public sealed partial class PlayerBuilding : Component
             {
                 _movingId = null;
                 ClearGhost();
+                Happened(GameEventKind.PieceMoved);
                 Report("Pièce déplacée");
                 return result;
             }
@@ -158,10 +162,12 @@ public sealed partial class PlayerBuilding : Component
             result = TryBuild(_pose);
             if (result == BuildResult.Success)
             {
+                Happened(GameEventKind.PiecePlaced);
                 Report("Pièce construite");
                 return result;
             }
         }
+        Happened(GameEventKind.ActionRefused);
         Report(Explain(result));
         return result;
     }
@@ -191,8 +197,8 @@ public sealed partial class PlayerBuilding : Component
             BeginMove(record);
         if (commands.BuildRemovePressed)
         {
-            if (FindTarget() is { } aimed)
-                TryRemove(aimed.Id);
+            if (FindTarget() is { } aimed && TryRemove(aimed.Id) == BuildResult.Success)
+                Happened(GameEventKind.PieceDemolished);
             _movingId = null;
             ClearGhost();
             return;
@@ -220,6 +226,10 @@ public sealed partial class PlayerBuilding : Component
     }
 
     private SceneObject Character => interaction?.SceneObject ?? SceneObject;
+
+    // Heard where the character builds: the aimed point in front of it.
+    private void Happened(GameEventKind kind) => GameEvents.Of(Scene!).Raise(new GameEvent(kind,
+        Character.Transform.Position + (Character.Transform.Forward * AimDistance)));
 
     private ConstructionPlotView Plot() => plot ?? throw new InvalidOperationException("Build mode has no plot.");
 
