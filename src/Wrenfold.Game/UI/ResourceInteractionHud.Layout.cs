@@ -16,6 +16,7 @@ public sealed partial class ResourceInteractionHud
     public const float TouchBottomInset = 210f;
 
     private VisualElement _pieces = null!;
+    private RestoreOfferButton? _restore;
 
     private void BuildLayout(VisualElement root, bool touch)
     {
@@ -44,8 +45,9 @@ public sealed partial class ResourceInteractionHud
         _construction = Named(HudStyle.Text(build, 16), "hud-construction");
         var buttons = HudStyle.Row(build, wrap: true);
         HudStyle.Button(buttons, "Construction · B", Guarded(ToggleBuildMode));
-        HudStyle.Button(buttons, "Sauvegarder · F5", Guarded(() => Persistence().Save()));
+        HudStyle.Button(buttons, "Sauvegarder · F5", Guarded(() => Persistence().RequestSave()));
         HudStyle.Button(buttons, "Charger · F9", Guarded(() => Persistence().Load()));
+        _restore = new RestoreOfferButton(buttons, Time, error => ShowMessage(SaveErrorText.For(error), ErrorSeconds));
         HudStyle.Button(buttons, "Coopération locale", Guarded(() => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.CoopPrototype)));
         _saveStatus = Named(HudStyle.Text(build, 13), "hud-save-status");
         _catalog = new VisualElement { Name = "hud-catalog" };
