@@ -96,6 +96,7 @@ public sealed partial class ResourceInteractionHud : Component
         _persistence = _settlement?.GetComponent<SettlementPersistence>();
         if (_building == null || _persistence == null)
             return false;
+        _persistence.SaveFailed += text => ShowMessage(text, ErrorSeconds);
         BuildCatalog();
         return true;
     }

@@ -89,6 +89,9 @@ public sealed partial class SettlementPersistence : Component
     /// <summary>The save file, the only one written.</summary>
     public string SavePath => Path.Combine(SaveDirectory, FileName);
 
+    /// <summary>Raised on the main thread with the player's text when a save the player asked for failed, after the status says so.</summary>
+    public event Action<string>? SaveFailed;
+
     /// <summary>True when another game holds the save directory: loads work, saves are refused.</summary>
     public bool IsReadOnly => Lease().IsReadOnly;
 
@@ -365,9 +368,14 @@ public sealed partial class SettlementPersistence : Component
         if (error is not null)
         {
             if (request.Automatic)
+            {
                 AutosaveFailed(error);
+            }
             else
+            {
                 ReportError(error);
+                SaveFailed?.Invoke(SaveErrorText.For(error));
+            }
             return;
         }
 
