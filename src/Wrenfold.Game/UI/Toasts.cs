@@ -70,7 +70,8 @@ public sealed class Toasts : Component
         _column = ScreenDocument.Layer(_document.RootVisualElement);
         _column.Name = "toasts";
         var s = _column.Style;
-        s.Top = 74;
+        // Under the top panel of the heads-up display, over the sky rather than the player.
+        s.Top = 148;
         s.Left = Length.Percent(30);
         s.Width = Length.Percent(40);
     }
