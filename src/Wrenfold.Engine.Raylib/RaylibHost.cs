@@ -20,6 +20,8 @@ public sealed partial class RaylibHost : IDisposable
     private SceneRenderer? _renderer;
     private NativeCaptureFolder? _nativeCaptures;
     private bool _open;
+    private int _windowRequests;
+    private Platform.WindowMode? _applied;
 
     /// <summary>
     /// For test runs that make many hosts in one process: a disposed host leaves the native window open and the
@@ -37,18 +39,19 @@ public sealed partial class RaylibHost : IDisposable
             throw new DisplayUnavailableException(Display.Advice);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        var requested = runtime.Application.RequestedWindow;
+        var flags = ConfigFlags.ResizableWindow | WindowModes.OpeningFlags(requested);
         if (_options.Multisampling ?? !Display.IsVirtual())
             flags |= ConfigFlags.Msaa4xHint;
         if (KeepWindowForNextHost && IsWindowReady())
         {
-            SetWindowSize(_options.Width, _options.Height);
+            SetWindowSize(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height);
             SetWindowTitle(_options.Title);
         }
         else
         {
             SetConfigFlags(flags);
-            InitWindow(_options.Width, _options.Height, _options.Title);
+            InitWindow(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height, _options.Title);
         }
         // Without a window the next GL call would crash the process; stop here with a clear message.
         if (!IsWindowReady())
@@ -58,6 +61,7 @@ public sealed partial class RaylibHost : IDisposable
         // Escape belongs to the game (leaving build mode), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(_options.TargetFrameRate);
+        ApplyRequestedWindow(null);
         try
         {
             _renderer = new SceneRenderer(_options.SunShadows);
@@ -109,6 +113,8 @@ public sealed partial class RaylibHost : IDisposable
             return;
         }
         var start = Stopwatch.GetTimestamp();
+        if (_runtime.Application.WindowRequests != _windowRequests)
+            ApplyRequestedWindow(_applied);
         _runtime.SetFocus(IsWindowFocused());
         _runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
         DevicePoller.Poll(_runtime.Input);
@@ -162,6 +168,16 @@ public sealed partial class RaylibHost : IDisposable
             _runtime.Log.Error($"Could not write the screenshot {path}: {exception.Message}");
             return false;
         }
+    }
+
+    private void ApplyRequestedWindow(Platform.WindowMode? previous)
+    {
+        _windowRequests = _runtime.Application.WindowRequests;
+        if (_runtime.Application.RequestedWindow is not { } mode)
+            return;
+        // Opened at that size already: only what differs from the opening state changes.
+        WindowModes.Apply(mode, previous ?? mode with { Fullscreen = false });
+        _applied = mode;
     }
 
     /// <summary>The interface toolkit adds its overlay pass here.</summary>

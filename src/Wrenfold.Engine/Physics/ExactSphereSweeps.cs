@@ -18,20 +18,25 @@ internal static class ExactSphereSweeps
     private const float Slack = 1e-3f;
 
     /// <summary>
-    /// Casts a sphere of <paramref name="radius"/> from <paramref name="origin"/> along the unit
-    /// <paramref name="direction"/> against the box of <paramref name="half"/> extents at the origin. A sphere
-    /// that starts overlapping the box reports no hit. The normal points from the box to the sphere's centre.
+    /// Casts a sphere of <paramref name="radius"/> from the world point <paramref name="origin"/> along the unit
+    /// <paramref name="direction"/> against the box of <paramref name="half"/> extents placed at
+    /// <paramref name="boxPosition"/> turned by <paramref name="boxRotation"/>. A sphere that starts overlapping
+    /// the box reports no hit. The normal (from the box to the sphere's centre) and the point are in the box's frame.
     /// </summary>
-    public static bool Cast(JVector origin, JVector direction, float radius, JVector half, float maxDistance,
-        out float distance, out JVector normal, out JVector point)
+    /// <remarks>
+    /// The move into the box's frame is made in doubles too: a grazing path nearly along an edge turns the
+    /// micrometres that float rounding leaves there into millimetres along the path.
+    /// </remarks>
+    public static bool Cast(JVector origin, JVector direction, float radius, JVector boxPosition, JQuaternion boxRotation,
+        JVector half, float maxDistance, out float distance, out JVector normal, out JVector point)
     {
         distance = 0f;
         normal = JVector.Zero;
         point = JVector.Zero;
-        if (MissesGrownBox(origin, direction, half + new JVector(radius + Slack), maxDistance + Slack))
+        var o = IntoFrame(Vector.Of(origin) - Vector.Of(boxPosition), boxRotation);
+        var d = Unit(IntoFrame(Vector.Of(direction), boxRotation));
+        if (MissesGrownBox(o.ToJitter(), d.ToJitter(), half + new JVector(radius + Slack), maxDistance + Slack))
             return false;
-        var o = Vector.Of(origin);
-        var d = Vector.Of(direction);
         var h = Vector.Of(half);
         var r = (double)radius;
         if ((o - Clamp(o, h)).LengthSquared() < r * r * (1.0 - 1e-6))
@@ -93,7 +98,7 @@ internal static class ExactSphereSweeps
         var length = Math.Sqrt(offset.LengthSquared());
         distance = (float)best;
         point = touched.ToJitter();
-        normal = length > 1e-12 ? (offset * (1.0 / length)).ToJitter() : -direction;
+        normal = length > 1e-12 ? (offset * (1.0 / length)).ToJitter() : (d * -1.0).ToJitter();
         return true;
     }
 
@@ -109,7 +114,7 @@ internal static class ExactSphereSweeps
         normal = JVector.Zero;
         point = JVector.Zero;
         var o = Vector.Of(origin);
-        var d = Vector.Of(direction);
+        var d = Unit(Vector.Of(direction));
         var r = (double)radius + capsuleRadius;
         var a = new Vector(0, -halfSegment, 0);
         var b = new Vector(0, halfSegment, 0);
@@ -121,7 +126,7 @@ internal static class ExactSphereSweeps
         var axis = new Vector(0, Math.Clamp(center.Y, -halfSegment, halfSegment), 0);
         var offset = center - axis;
         var length = Math.Sqrt(offset.LengthSquared());
-        var unit = length > 1e-12 ? offset * (1.0 / length) : Vector.Of(-direction);
+        var unit = length > 1e-12 ? offset * (1.0 / length) : d * -1.0;
         distance = (float)hit;
         normal = unit.ToJitter();
         point = (axis + unit * capsuleRadius).ToJitter();
@@ -194,6 +199,21 @@ internal static class ExactSphereSweeps
         var disc = b * b - c;
         t = disc >= 0.0 ? -b - Math.Sqrt(disc) : -1.0;
         return t >= 0.0;
+    }
+
+    // A float unit vector is unit only to 1e-7; squared against distances of metres in the corner test, that
+    // error outweighs the square of a millimetre radius and finds a touch millimetres early.
+    private static Vector Unit(Vector v) => v * (1.0 / Math.Sqrt(v.LengthSquared()));
+
+    // v' = v + 2w (u × v) + 2 u × (u × v) with u the conjugate's axis part.
+    private static Vector IntoFrame(Vector v, JQuaternion rotation)
+    {
+        var (ux, uy, uz, w) = (-(double)rotation.X, -(double)rotation.Y, -(double)rotation.Z, (double)rotation.W);
+        var length = Math.Sqrt(ux * ux + uy * uy + uz * uz + w * w);
+        (ux, uy, uz, w) = (ux / length, uy / length, uz / length, w / length);
+        var c = new Vector(uy * v.Z - uz * v.Y, uz * v.X - ux * v.Z, ux * v.Y - uy * v.X);
+        var cc = new Vector(uy * c.Z - uz * c.Y, uz * c.X - ux * c.Z, ux * c.Y - uy * c.X);
+        return v + (c * (2 * w)) + (cc * 2);
     }
 
     private static Vector Clamp(Vector p, Vector half) => new(

@@ -337,11 +337,8 @@ internal sealed partial class PhysicsWorld
     {
         if (!TryBoxPose(proxy, out var box, out var position, out var rotation))
             return false;
-        var inverse = JQuaternion.Conjugate(rotation);
-        var origin = JVector.Transform(_sweepOrigin - position, inverse);
-        var direction = JVector.Transform(_sweepDirection, inverse);
-        if (ExactSphereSweeps.Cast(origin, direction, _sweepRadius, box.Size * 0.5f, _sweepLength, out var distance,
-                out var normal, out var point) && (_boxHit.Proxy is null || distance < _boxHit.Distance))
+        if (ExactSphereSweeps.Cast(_sweepOrigin, _sweepDirection, _sweepRadius, position, rotation, box.Size * 0.5f,
+                _sweepLength, out var distance, out var normal, out var point) && (_boxHit.Proxy is null || distance < _boxHit.Distance))
             _boxHit = new RaycastHit(box.Proxy, (JVector.Transform(point, rotation) + position).ToNumerics(),
                 JVector.Transform(normal, rotation).ToNumerics(), distance);
         return true;

@@ -52,6 +52,27 @@ public sealed class CartViewTests
     }
 
     [Fact]
+    public void Unloading_a_saved_lot_larger_than_a_ground_lot_is_destination_full_and_keeps_the_cart()
+    {
+        using var world = new WorldFixture();
+        world.Ground();
+        var cart = Cart(world);
+        // The raw wood's id and unit mass, with a larger stack: the template is chosen by id, so only its size differs.
+        var raw = world.RawWood.Definition;
+        var large = new ResourceDefinition(raw.Id, raw.DisplayName, raw.UnitMassGrams, raw.MaxStackSize * 4, raw.Stage);
+        var quantity = raw.MaxStackSize + 1;
+        cart.RestoreState(CartState.Restore("local.player", [large, world.Planks.Definition], [new ResourceStack(large, quantity)], false, true),
+            CartView.InitialPosition, 0, null);
+
+        Assert.Equal(CartResult.DestinationFull, cart.TryUnload("local.player"));
+        Assert.Equal((1, quantity), (cart.State!.Count, cart.State.GetLot(0).Quantity));
+        world.Host.Frame();
+        var piles = new List<WorldResourcePile>();
+        world.Scene.FindComponents(piles, includeInactive: true);
+        Assert.Empty(piles);
+    }
+
+    [Fact]
     public void Create_builds_a_parked_low_friction_box_with_its_appearance()
     {
         using var world = new WorldFixture();

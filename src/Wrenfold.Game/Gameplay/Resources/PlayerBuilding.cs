@@ -59,6 +59,9 @@ public sealed partial class PlayerBuilding : Component
     /// <summary>The selected catalog piece.</summary>
     public BuildPieceDefinition SelectedDefinition => Plot().Catalog[_selectedIndex];
 
+    /// <summary>The selected piece's index in the plot's catalog.</summary>
+    public int SelectedIndex => _selectedIndex;
+
     /// <summary>The identifier of the piece being moved, or none while placing a new one.</summary>
     public string? MovingId => _movingId;
 

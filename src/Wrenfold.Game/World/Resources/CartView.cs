@@ -173,9 +173,10 @@ public sealed class CartView : ResourceTarget
         if (State.Count == 0)
             return CartResult.Empty;
 
-        // Nor on a carried lot or a co-op body standing there.
+        // Nor on a carried lot or a co-op body standing there. The template is chosen by resource id, so the
+        // cart's own transfer judges the lot (a saved lot larger than a ground lot is DestinationFull).
         var result = ReleaseLot(TemplateFor(0), State.GetLot(0).Resource, Transform.TransformPoint(UnloadPoint), WorldLayers.SolidMask,
-            CartResult.DestinationFull, CartResult.WrongResource, (State, Actor: actorId),
+            CartResult.DestinationFull, (CartResult?)null, (State, Actor: actorId),
             static (s, lot) => s.State.TryUnload(s.Actor, 0, lot), out _, keepClearOf: WorldLayers.CarriedMask);
         if (result == CartResult.Success)
             RefreshCargoVisuals();

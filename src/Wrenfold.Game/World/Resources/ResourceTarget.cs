@@ -26,11 +26,12 @@ public abstract class ResourceTarget : Component
     /// The one way a lot of <paramref name="resource"/> leaves a store: a copy of <paramref name="template"/> on
     /// free ground at <paramref name="anchor"/>, beside this target's object, filled by <paramref name="fill"/>
     /// (whose result codes, like every result enumeration's, have Success = 0). Without a usable template or
-    /// free ground the answer is <paramref name="noRoom"/>; a copy that is refused is discarded at once, so the
-    /// store keeps everything.
+    /// free ground the answer is <paramref name="noRoom"/>; a template of another resource gives
+    /// <paramref name="wrongResource"/>, or, without one, <paramref name="fill"/>'s own answer. A copy that is
+    /// refused is discarded at once, so the store keeps everything.
     /// </summary>
     private protected TResult ReleaseLot<TState, TResult>(
-        WorldResourcePile? template, ResourceDefinition resource, Vector3 anchor, int mask, TResult noRoom, TResult wrongResource,
+        WorldResourcePile? template, ResourceDefinition resource, Vector3 anchor, int mask, TResult noRoom, TResult? wrongResource,
         TState state, Func<TState, Inventory, TResult> fill, out WorldResourcePile? lot, int keepClearOf = 0)
         where TResult : struct, Enum
     {
@@ -44,7 +45,7 @@ public abstract class ResourceTarget : Component
             return noRoom;
 
         var copy = WorldObjects.Instantiate(template, SceneObject.Parent, Scene!, spot);
-        var result = copy.Resource.Matches(resource) ? fill(state, copy.Contents) : wrongResource;
+        var result = wrongResource is { } refusal && !copy.Resource.Matches(resource) ? refusal : fill(state, copy.Contents);
         if (EqualityComparer<TResult>.Default.Equals(result, default))
         {
             lot = copy;

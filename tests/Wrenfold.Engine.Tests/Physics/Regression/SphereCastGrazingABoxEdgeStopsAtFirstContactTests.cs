@@ -52,6 +52,38 @@ public sealed class SphereCastGrazingABoxEdgeStopsAtFirstContactTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_millimetre_cast_nearly_along_an_edge_from_any_distance_stops_at_its_first_touch(bool onBody)
+    {
+        // Paths close to the edge's own direction, from 0.5 to 8.5 m away: the corner test once squared the float
+        // direction's rounding against metres and stopped up to 3.9 mm short.
+        const float radius = 0.001f;
+        var random = new Random(41 + (onBody ? 1 : 0));
+        var failures = new List<string>();
+        for (var trial = 0; trial < 3000; trial++)
+        {
+            using var f = new PhysicsFixture();
+            var box = RandomBox(random);
+            if (onBody)
+            {
+                f.World.Gravity = Vector3.Zero;
+                f.Body("box", box.Center, box.Size).Rotation = box.Rotation;
+            }
+            else
+                f.Box("box", box.Center, box.Size, box.Rotation);
+            var (origin, direction) = GrazingCast(random, box, radius * (0.3f + 0.69f * random.NextSingle()), tiltRange: 3f,
+                back: 0.5f + 8f * random.NextSingle());
+            if (box.FirstTouch(origin, direction, radius, 20.0) is not { } distance || distance < 0.1)
+                continue;
+            if (!f.World.SphereCast(origin, radius, direction, 20f, PhysicsLayers.All, out var hit) ||
+                MathF.Abs(hit.Distance - (float)distance) > Tolerance)
+                failures.Add($"#{trial}: first touch at {distance:F5}, cast {(hit.Proxy is null ? "missed" : $"stopped at {hit.Distance:F5}")}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Theory]
     [InlineData(0.001f)]
     [InlineData(0.01f)]
     [InlineData(0.3f)]
@@ -100,8 +132,9 @@ public sealed class SphereCastGrazingABoxEdgeStopsAtFirstContactTests
         return new OrientedBox(center, size, rotation);
     }
 
-    /// <summary>A cast from 8 m away whose centre passes <paramref name="clearance"/> from a point of an edge, outside the box.</summary>
-    private static (Vector3 Origin, Vector3 Direction) GrazingCast(Random random, OrientedBox box, float clearance)
+    /// <summary>A cast from <paramref name="back"/> metres away whose centre passes <paramref name="clearance"/> from a point of an edge, outside the box.</summary>
+    private static (Vector3 Origin, Vector3 Direction) GrazingCast(Random random, OrientedBox box, float clearance,
+        float tiltRange = 1.2f, float back = 8f)
     {
         // An edge along local axis a, at the corner signs of the other two axes.
         var a = random.Next(3);
@@ -115,11 +148,11 @@ public sealed class SphereCastGrazingABoxEdgeStopsAtFirstContactTests
         var angle = random.NextSingle() * MathF.PI / 2f;
         var outward = Axis(b) * (sb * MathF.Cos(angle)) + Axis(c) * (sc * MathF.Sin(angle));
         var across = Vector3.Cross(outward, Axis(a));
-        var tilt = (random.NextSingle() - 0.5f) * 1.2f;
+        var tilt = (random.NextSingle() - 0.5f) * tiltRange;
         var path = Vector3.Normalize(across * (random.Next(2) * 2 - 1) + Axis(a) * tilt);
         var closest = point + outward * clearance;
         var direction = Vector3.Transform(path, box.Rotation);
-        return (box.Center + Vector3.Transform(closest, box.Rotation) - direction * 8f, direction);
+        return (box.Center + Vector3.Transform(closest, box.Rotation) - direction * back, direction);
     }
 
     private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
