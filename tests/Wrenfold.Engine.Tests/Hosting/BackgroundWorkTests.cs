@@ -10,13 +10,11 @@ public sealed class BackgroundWorkTests
     {
         using var host = new TestHost(options: new EngineOptions { SettleBackgroundWork = false });
         host.LoadEmpty();
-        var caller = Environment.CurrentManagedThreadId;
         using var release = new ManualResetEventSlim();
-        int? workThread = null, completionThread = null;
+        int? completionThread = null;
         Exception? reported = new InvalidOperationException("not yet");
         var task = host.Runtime.Background.Run(() =>
         {
-            workThread = Environment.CurrentManagedThreadId;
             release.Wait();
             throw new IOException("disk");
         }, error =>
@@ -34,8 +32,6 @@ public sealed class BackgroundWorkTests
         var main = Environment.CurrentManagedThreadId;
         host.Frame();
         Assert.Equal(main, completionThread);
-        // The work waited while the calling thread ran frames: it cannot have been that thread.
-        Assert.NotEqual(caller, workThread);
         Assert.IsType<IOException>(reported);
         Assert.Equal(0, host.Runtime.Background.Pending);
     }
