@@ -41,6 +41,7 @@ internal sealed record CommandLine
         ("-wrenfold-screenshot-after", "SECONDS", Use.General, "When to take that screenshot (default 1)."),
         (Gameplay.Resources.SettlementPersistence.NewGameOption, null, Use.General, "Start the village fresh instead of resuming the newest save; no save is touched."),
         ("-wrenfold-touch-preview", null, Use.General, "Show the touch controls on a desktop; the mouse acts as one finger."),
+        ("-wrenfold-mute", null, Use.General, "Start with the sound muted (the options' volumes stay as they are)."),
         .. SettingsOverrides.Options.Select(o => (o.Option, o.Value, Use.General, o.Meaning)),
         ("-wrenfold-frame-log", null, Use.General, $"Log the frame rate and frame times every {FrameLogSeconds} s (F3 shows them on screen)."),
         (ServerFlag, null, Use.Coop, "Start a dedicated server (no window); selects the co-op scene."),
@@ -76,6 +77,8 @@ internal sealed record CommandLine
     public float ScreenshotAfterSeconds { get; private init; } = 1f;
 
     public bool FrameLog { get; private init; }
+
+    public bool Mute { get; private init; }
 
     /// <summary>Reads and checks the whole command line. Throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -144,6 +147,7 @@ internal sealed record CommandLine
             ScreenshotPath = screenshot,
             ScreenshotAfterSeconds = after,
             FrameLog = flags.Contains("-wrenfold-frame-log"),
+            Mute = flags.Contains("-wrenfold-mute"),
         };
     }
 

@@ -388,8 +388,12 @@ public sealed partial class SettlementPersistence : Component
         _autosave.Restart();
         _autosaveFailing = false;
         Report(SavedStatus);
-        if (Scene is { IsLoaded: true } scene)
-            Toasts.Of(scene).Show((request.Automatic ? AutosavedToast : SavedToast) + SaveTime.Clock(DateTime.UtcNow),
+        if (Scene is not { IsLoaded: true } scene)
+            return;
+        // The sound of saving answers the player; an autosave stays quiet.
+        if (!request.Automatic)
+            GameEvents.Of(scene).Raise(new GameEvent(GameEventKind.GameSaved));
+        Toasts.Of(scene).Show((request.Automatic ? AutosavedToast : SavedToast) + SaveTime.Clock(DateTime.UtcNow),
                 request.Automatic ? 3f : Toasts.DefaultSeconds);
     }
 
