@@ -111,6 +111,22 @@ public class CoopServerProcessLatencyBenchmarks
         }
     }
 
+    /// <summary>The server's own share: the same command with the client polling every quarter millisecond instead of every frame.</summary>
+    [Benchmark]
+    public void OwnerCommandPolledTightly()
+    {
+        var poll = Stopwatch.GetTimestamp();
+        var sequence = _owner.Command(CoopAction.Deposit);
+        for (var polls = 0; !_owner.Answered(sequence); polls++)
+        {
+            if (polls > 40_000)
+                throw new TimeoutException($"No reply within 10 s. The server said:\n{_serverOutput}");
+            poll += Stopwatch.Frequency / 4000;
+            FramePacing.WaitUntil(poll);
+            _owner.Poll();
+        }
+    }
+
     private sealed class Config : ManualConfig
     {
         public Config()

@@ -119,7 +119,7 @@ public sealed class CoopServerTests
         var behind = owner.Command(CoopAction.GrantBuild, "1");
         CoopTestClient.Until(() => owner.ReplyTo(behind) is not null, () =>
         {
-            server.Prototype.Network!.Poll();
+            server.Host.Runtime.RunEvents();
             owner.Poll();
         }, "the command behind the motion");
         server.Walk(1);
@@ -210,11 +210,29 @@ public sealed class CoopServerTests
         Assert.Equal(2, server.ReadSave().workshop!.actors![0].receipts!.Length);
     }
 
-    /// <summary>Polls without running frames until the client holds <paramref name="count"/> replies.</summary>
+    [Fact]
+    public void A_flood_of_commands_is_answered_beyond_the_budget_without_running_and_logged_once()
+    {
+        using var server = CoopScenes.Server();
+        var owner = server.Join();
+        const int flood = 3 * CoopServer.CommandsPerSecond;
+        for (var i = 0; i < flood; i++)
+            owner.Command(CoopAction.Deposit);
+        Answered(server, owner, flood);
+
+        var refused = owner.Replies.Count(r => r.result == CoopPrototype.InvalidCommand);
+        // The budget refills while the flood is delivered, a little on a slow machine.
+        Assert.InRange(refused, 1, flood - CoopServer.CommandsPerSecond);
+        Assert.Equal(flood - refused, server.ReadSave().workshop!.actors![0].receipts!.Length);
+        Assert.Single(server.Host.Log.Entries, e => e.Message.Contains("more than 60 commands a second", StringComparison.Ordinal));
+        Assert.Equal(owner.Replies.Select(r => r.sequence).Order(), Enumerable.Range(1, flood));
+    }
+
+    /// <summary>Delivers events without running frames, as a server woken between frames does, until the client holds <paramref name="count"/> replies.</summary>
     private static void Answered(CoopScenes server, CoopTestClient client, int count) =>
         CoopTestClient.Until(() => client.Replies.Count == count, () =>
         {
-            server.Prototype.Network!.Poll();
+            server.Host.Runtime.RunEvents();
             client.Poll();
         }, "the replies");
 
@@ -224,6 +242,8 @@ public sealed class CoopServerTests
         using var server = CoopScenes.Server();
         var owner = server.Join();
 
+        // Not while the writer is writing, which would race the deletion.
+        server.AwaitSaves();
         Directory.Delete(Path.GetDirectoryName(server.SavePath)!, recursive: true);
         server.Until(() => owner.DisconnectReason is not null, "the server to stop");
 
