@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Networking;
+using Wrenfold.Engine.Platform;
 using Wrenfold.Simulation;
 
 namespace Wrenfold.Multiplayer;
@@ -26,6 +27,7 @@ internal sealed class CoopServer : IEventPoller
     private readonly CoopSight _sight;
     private readonly Dictionary<ulong, CoopPrototype.ProbeResult> _probeResults = [];
     private readonly Func<string> _expectedKey;
+    private readonly RepeatedWarnings _refusals;
     private readonly Dictionary<ulong, CommandBudget> _budgets = [];
     private readonly HashSet<ulong> _throttled = [];
     private List<CoopPendingReply> _replies = [];
@@ -37,6 +39,9 @@ internal sealed class CoopServer : IEventPoller
     private CoopSnapshot? _snapshot;
     private float _nextSend;
     private float _nextCheckpoint;
+    private float _nextStatus = CoopPrototype.StatusInterval;
+    private int _commandsSinceStatus;
+    private DateTime? _lastSave;
 
     /// <param name="expectedKey">The session key joins must offer, known once the transport is configured.</param>
     public CoopServer(CoopSceneParts parts, CoopWorldView world, CoopStatus status, CoopReport? report, NetworkManager network, Func<string> expectedKey)
@@ -48,6 +53,7 @@ internal sealed class CoopServer : IEventPoller
         _network = network;
         _expectedKey = expectedKey;
         _bodies = new CoopBodies(parts, world);
+        _refusals = new RepeatedWarnings(parts.Info);
         _sight = new CoopSight(parts, _bodies, world);
     }
 
@@ -124,6 +130,7 @@ internal sealed class CoopServer : IEventPoller
         if (PersistenceFailed || _writer is null || _workshop is null)
             throw new IOException("Server persistence unavailable.");
         _writer.Write(Capture());
+        _lastSave = DateTime.UtcNow;
     }
 
     /// <summary>
@@ -146,6 +153,15 @@ internal sealed class CoopServer : IEventPoller
         _changed = false;
     }
 
+    /// <summary>What an admin reads once a minute to see the server alive: players, the last save, the command rate.</summary>
+    private void LogStatus()
+    {
+        var saved = _lastSave is { } at ? at.ToString("HH:mm:ss 'UTC'", CultureInfo.InvariantCulture) : "none yet";
+        _parts.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Wrenfold coop status: {_network.ConnectedClientIds.Count}/{CoopWorkshop.MaxConnected} players connected · last save {saved} · {_commandsSinceStatus / CoopPrototype.StatusInterval:0.##} commands/s"));
+        _commandsSinceStatus = 0;
+    }
+
     private CoopServerSave Capture() => new() { workshop = _workshop!.CaptureCheckpoint(), profiles = _approval.Profiles };
 
     /// <summary>Sends the replies of every finished write; a failed write stops the server in order.</summary>
@@ -158,6 +174,7 @@ internal sealed class CoopServer : IEventPoller
                 PersistenceError(failure);
                 return;
             }
+            _lastSave = DateTime.UtcNow;
             foreach (var pending in done.Replies)
             {
                 if (pending.CrashesAfter)
@@ -216,6 +233,7 @@ internal sealed class CoopServer : IEventPoller
         if (_approval.Admit(request, _parts.CatalogSignature, _expectedKey(), _parts.Time.UnscaledTime, out var refusal) is null)
         {
             response.Reason = refusal;
+            LogRefusal(request, refusal);
             return;
         }
         try
@@ -228,9 +246,19 @@ internal sealed class CoopServer : IEventPoller
             PersistenceFailed = true;
             _parts.Error(error.Message);
             response.Reason = CoopPrototype.ServerSaveUnavailable;
+            LogRefusal(request, response.Reason);
             return;
         }
         response.Approved = true;
+    }
+
+    /// <summary>A refused join in the log with where it came from; a host hammering joins writes a few lines, then one every few seconds.</summary>
+    private void LogRefusal(ConnectionApprovalRequest request, string? reason)
+    {
+        var address = request.Address ?? "this machine";
+        var host = System.Net.IPEndPoint.TryParse(address, out var endPoint) ? endPoint.Address.ToString() : address;
+        _refusals.Warn("join refused", host, string.Create(CultureInfo.InvariantCulture,
+            $"Wrenfold coop join refused: client {request.ClientId} from {address} · {reason}"));
     }
 
     public void Connected(ulong peer)
@@ -276,6 +304,11 @@ internal sealed class CoopServer : IEventPoller
         }
         if (PersistenceFailed)
             return;
+        if (now >= _nextStatus)
+        {
+            _nextStatus = now + CoopPrototype.StatusInterval;
+            LogStatus();
+        }
         Broadcast();
     }
 
@@ -355,6 +388,7 @@ internal sealed class CoopServer : IEventPoller
     {
         if (!_approval.TryGetActor(sender, out var actor) || _workshop?.Find(actor) is not { } player)
             return;
+        _commandsSinceStatus++;
         if (!Budget(sender).TryTake(_parts.Time.RealTimeSinceStartup))
         {
             Throttle(sender, reader);

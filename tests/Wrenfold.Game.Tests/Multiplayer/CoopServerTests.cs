@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wrenfold.Engine.Physics;
+using Wrenfold.Engine.Platform;
 using Wrenfold.Multiplayer;
 using Wrenfold.Simulation;
 using Wrenfold.Tests.Coop;
@@ -226,6 +227,38 @@ public sealed class CoopServerTests
         Assert.Equal(flood - refused, server.ReadSave().workshop!.actors![0].receipts!.Length);
         Assert.Single(server.Host.Log.Entries, e => e.Message.Contains("more than 60 commands a second", StringComparison.Ordinal));
         Assert.Equal(owner.Replies.Select(r => r.sequence).Order(), Enumerable.Range(1, flood));
+    }
+
+    [Fact]
+    public void Refused_joins_are_logged_with_their_reason_and_address_a_few_times_per_host()
+    {
+        using var server = CoopScenes.Server();
+        for (var i = 0; i < 2 * LineBudget.Burst; i++)
+        {
+            using var stranger = new CoopTestClient(server.Port, CoopTestClient.NewToken(), "autre catalogue");
+            stranger.Start();
+            CoopTestClient.Until(() => stranger.DisconnectReason is not null, () =>
+            {
+                server.Tick();
+                stranger.Poll();
+            }, "the refusal");
+        }
+
+        var refusals = server.Host.Log.Entries.Where(e => e.Message.StartsWith("Wrenfold coop join refused: client ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(LineBudget.Burst, refusals.Count);
+        Assert.All(refusals, e => Assert.Matches(@"from 127\.0\.0\.1:\d+ · " + CoopPrototype.DifferentBuild + "$", e.Message));
+    }
+
+    [Fact]
+    public void A_server_says_once_a_minute_who_is_connected_when_it_last_saved_and_how_busy_it_is()
+    {
+        using var server = CoopScenes.Server();
+        var owner = server.Join();
+        server.Execute(owner, CoopAction.Deposit);
+        server.Walk(CoopPrototype.StatusInterval + 1);
+
+        var status = Assert.Single(server.Host.Log.Entries, e => e.Message.StartsWith("Wrenfold coop status: ", StringComparison.Ordinal));
+        Assert.Matches(@"^Wrenfold coop status: 1/2 players connected · last save \d\d:\d\d:\d\d UTC · 0\.02 commands/s$", status.Message);
     }
 
     /// <summary>Delivers events without running frames, as a server woken between frames does, until the client holds <paramref name="count"/> replies.</summary>
