@@ -178,6 +178,7 @@ public static class PrototypeScene
         station.recipe = content.SawmillRecipe;
         station.inputPilePrefab = content.RawPile;
         station.outputPilePrefab = content.PlankPile;
+        station.footprint = body;
         content.AddModel(mill, "Établi", PropModels.SawmillFrame());
         CameraObstacles.Add(mill, "Toit", new Vector3(0, 2.45f, 0), new Vector3(3.7f, 0.5f, 2.2f));
         mill.AddComponent<BlobShadow>().Radius = 1.9f;

@@ -15,7 +15,7 @@ public sealed partial class PlayerResourceInteraction
     {
         if (IsTowing)
         {
-            Tell("Dételle le chariot avant de porter un lot");
+            Refuse("Dételle le chariot avant de porter un lot");
             return false;
         }
         if (pile is null || !pile.IsAvailable || !CanReach(pile) || carryAnchor is null)
@@ -23,7 +23,7 @@ public sealed partial class PlayerResourceInteraction
         var result = State.TryPickUp(pile.Contents, pile.Resource, pile.Quantity);
         if (result != ResourceResult.Success)
         {
-            Tell(result == ResourceResult.MassCapacityExceeded ? "Ce lot est trop lourd" : "Tes mains sont déjà occupées");
+            Refuse(result == ResourceResult.MassCapacityExceeded ? "Ce lot est trop lourd" : "Tes mains sont déjà occupées");
             return false;
         }
         _groundParent = pile.SceneObject.Parent;
@@ -42,7 +42,7 @@ public sealed partial class PlayerResourceInteraction
         if (!ResourceDropPlacement.TryFind(Scene!, feet, feet + (Transform.Forward * DropDistance), _carried.PlacementRadius,
                 _carried.PlacementHeight, interactionMask, out var spot))
         {
-            Tell("Dépôt impossible ici — cherche un espace libre");
+            Refuse("Dépôt impossible ici — cherche un espace libre");
             return false;
         }
         if (State.TryDropInto(_carried.Contents) != ResourceResult.Success)
@@ -56,6 +56,11 @@ public sealed partial class PlayerResourceInteraction
     /// <summary>Deposits the planks in hand into the chest, or with <paramref name="withdraw"/> sets the chest's planks down by it.</summary>
     public bool TryUseStorage(LocalStorageView? storage, bool withdraw)
     {
+        if (IsTowing && storage is { IsAvailable: true })
+        {
+            Refuse("Dételle le chariot pour utiliser le coffre");
+            return false;
+        }
         if (IsTowing || storage is null || !storage.IsAvailable || !CanReach(storage))
             return false;
         StorageResult result;
@@ -63,7 +68,7 @@ public sealed partial class PlayerResourceInteraction
         {
             if (IsCarrying)
             {
-                Tell("Libère tes mains avant de retirer les planches");
+                Refuse("Libère tes mains avant de retirer les planches");
                 return false;
             }
             if (storage.TryWithdraw(ActorId, out result))
@@ -76,7 +81,7 @@ public sealed partial class PlayerResourceInteraction
         {
             if (!IsCarrying || _carried is null)
             {
-                Tell("R — Sortir les planches au sol");
+                Refuse("R — Sortir les planches au sol");
                 return false;
             }
             result = storage.State!.TryDeposit(ActorId, State);
@@ -87,7 +92,7 @@ public sealed partial class PlayerResourceInteraction
                 return true;
             }
         }
-        Tell(result switch
+        Refuse(result switch
         {
             StorageResult.AccessDenied => "Tu n’as pas accès à ce coffre",
             StorageResult.WrongResource => "Ce coffre accepte uniquement les planches",
@@ -109,7 +114,7 @@ public sealed partial class PlayerResourceInteraction
         {
             if (IsCarrying)
             {
-                Tell("Libère tes mains avant de reprendre le bois");
+                Refuse("Libère tes mains avant de reprendre le bois");
                 return false;
             }
             station.TryWithdrawInput(out _, out result);
@@ -122,7 +127,7 @@ public sealed partial class PlayerResourceInteraction
             result = station.State.TryDeposit(State);
             if (result != StationResult.Success)
             {
-                Tell(StationFeedback(result));
+                Refuse(StationFeedback(result));
                 return false;
             }
             ReleaseCarried();
@@ -141,7 +146,10 @@ public sealed partial class PlayerResourceInteraction
             station.TryCollectOutput(out _, out result);
             message = "Planches sorties au sol — ramasse le lot";
         }
-        Tell(result == StationResult.Success ? message : StationFeedback(result));
+        if (result == StationResult.Success)
+            Tell(message);
+        else
+            Refuse(StationFeedback(result));
         return result == StationResult.Success;
     }
 
@@ -152,7 +160,7 @@ public sealed partial class PlayerResourceInteraction
             return false;
         if (!door.TryToggle())
         {
-            Tell("Passage encombré — porte conservée en place");
+            Refuse("Passage encombré — porte conservée en place");
             return false;
         }
         Tell(door.IsOpen ? "Porte ouverte" : "Porte fermée");
@@ -177,7 +185,7 @@ public sealed partial class PlayerResourceInteraction
         }
         if (result != CartResult.Success)
         {
-            Tell(result == CartResult.HandsOccupied ? "Dépose ton chargement avant d’atteler" : "Arrête-toi et vérifie l’accès au chariot");
+            Refuse(result == CartResult.HandsOccupied ? "Dépose ton chargement avant d’atteler" : "Arrête-toi et vérifie l’accès au chariot");
             return false;
         }
         TowedCart = cart.State!.IsHitched ? cart : null;
@@ -188,14 +196,19 @@ public sealed partial class PlayerResourceInteraction
     /// <summary>Loads the lot in hand into <paramref name="cart"/>, or with <paramref name="unload"/> sets its first lot down beside it.</summary>
     public bool TryUseCart(CartView? cart, bool unload)
     {
-        if (cart is null || !cart.IsAvailable || !CanReach(cart) || IsTowing)
+        if (cart is null || !cart.IsAvailable || !CanReach(cart))
             return false;
+        if (IsTowing)
+        {
+            Refuse("Dételle le chariot avant de le charger ou décharger");
+            return false;
+        }
         CartResult result;
         if (unload)
         {
             if (IsCarrying)
             {
-                Tell("Libère tes mains avant de décharger");
+                Refuse("Libère tes mains avant de décharger");
                 return false;
             }
             result = cart.TryUnload(ActorId);
@@ -209,7 +222,7 @@ public sealed partial class PlayerResourceInteraction
         {
             if (!IsCarrying || _carried is null)
             {
-                Tell("C — Atteler · R — Sortir un lot au sol");
+                Refuse("C — Atteler · R — Sortir un lot au sol");
                 return false;
             }
             result = cart.TryLoad(ActorId, State);
@@ -220,7 +233,7 @@ public sealed partial class PlayerResourceInteraction
                 return true;
             }
         }
-        Tell(result switch
+        Refuse(result switch
         {
             CartResult.Empty => "Chariot vide",
             CartResult.Full => "Chariot plein — trois lots ou 24 kg maximum",
