@@ -363,7 +363,7 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         _harvestElapsed += Time.DeltaTime;
         if (_harvestElapsed < tree.HarvestSeconds)
             return;
-        if (tree.TryHarvest(out _))
+        if (tree.TryHarvest(Transform.Position, out _))
             Tell("Bois récolté — ramasse le lot au sol");
         else
             Refuse("Pas de place au sol pour le bois");
