@@ -20,44 +20,27 @@ public sealed partial class RaylibHost : IDisposable
     private SceneRenderer? _renderer;
     private NativeCaptureFolder? _nativeCaptures;
     private bool _open;
+    private int _windowRequests;
+    private Platform.WindowMode? _applied;
 
-    /// <summary>
-    /// For test runs that make many hosts in one process: a disposed host leaves the native window open and the
-    /// next host takes it over (resized), because reopening the window after closing it is not reliable.
-    /// </summary>
-    internal static bool KeepWindowForNextHost { get; set; }
-
-    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when no window can be had.</summary>
     public RaylibHost(EngineRuntime runtime, RaylibHostOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         _runtime = runtime;
         _options = options ?? new RaylibHostOptions();
-        if (!Display.IsAvailable())
-            throw new DisplayUnavailableException(Display.Advice);
-
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        var requested = runtime.Application.RequestedWindow;
+        var flags = ConfigFlags.ResizableWindow | WindowModes.OpeningFlags(requested);
         if (_options.Multisampling ?? !Display.IsVirtual())
             flags |= ConfigFlags.Msaa4xHint;
-        if (KeepWindowForNextHost && IsWindowReady())
-        {
-            SetWindowSize(_options.Width, _options.Height);
-            SetWindowTitle(_options.Title);
-        }
-        else
-        {
-            SetConfigFlags(flags);
-            InitWindow(_options.Width, _options.Height, _options.Title);
-        }
-        // Without a window the next GL call would crash the process; stop here with a clear message.
-        if (!IsWindowReady())
-            throw new DisplayUnavailableException(Display.Advice);
+        NativeWindow.Open(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height, _options.Title, flags);
         _open = true;
         _nativeCaptures = NativeCaptureFolder.Redirect();
         // Escape belongs to the game (leaving build mode), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(_options.TargetFrameRate);
+        ApplyRequestedWindow(null);
         try
         {
             _renderer = new SceneRenderer(_options.SunShadows);
@@ -109,6 +92,8 @@ public sealed partial class RaylibHost : IDisposable
             return;
         }
         var start = Stopwatch.GetTimestamp();
+        if (_runtime.Application.WindowRequests != _windowRequests)
+            ApplyRequestedWindow(_applied);
         _runtime.SetFocus(IsWindowFocused());
         _runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
         DevicePoller.Poll(_runtime.Input);
@@ -164,6 +149,16 @@ public sealed partial class RaylibHost : IDisposable
         }
     }
 
+    private void ApplyRequestedWindow(Platform.WindowMode? previous)
+    {
+        _windowRequests = _runtime.Application.WindowRequests;
+        if (_runtime.Application.RequestedWindow is not { } mode)
+            return;
+        // Opened at that size already: only what differs from the opening state changes.
+        WindowModes.Apply(mode, previous ?? mode with { Fullscreen = false });
+        _applied = mode;
+    }
+
     /// <summary>The interface toolkit adds its overlay pass here.</summary>
     partial void InstallOverlays();
 
@@ -175,8 +170,7 @@ public sealed partial class RaylibHost : IDisposable
         _nativeCaptures = null;
         if (_open)
         {
-            if (!KeepWindowForNextHost)
-                CloseWindow();
+            CloseWindow();
             _open = false;
         }
     }

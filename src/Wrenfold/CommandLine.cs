@@ -1,5 +1,6 @@
 using System.Globalization;
 using Wrenfold.Multiplayer;
+using Wrenfold.Settings;
 
 namespace Wrenfold.App;
 
@@ -11,6 +12,9 @@ internal sealed record CommandLine
 {
     public const string SinglePlayerScene = "Wrenfold_Prototype";
     public const string CoopScene = CoopPrototype.SceneName;
+
+    /// <summary>What a server or client started with a port outside 1–65535 says before it stops.</summary>
+    public const string InvalidPort = "Session indisponible : port invalide (1–65535)";
 
     /// <summary>Seconds between two frame-time lines in the log, when asked for.</summary>
     public const int FrameLogSeconds = 10;
@@ -36,6 +40,8 @@ internal sealed record CommandLine
         ("-wrenfold-screenshot", "PATH", Use.General, "Save a PNG screenshot to PATH, then quit with exit code 0."),
         ("-wrenfold-screenshot-after", "SECONDS", Use.General, "When to take that screenshot (default 1)."),
         ("-wrenfold-touch-preview", null, Use.General, "Show the touch controls on a desktop; the mouse acts as one finger."),
+        ("-wrenfold-mute", null, Use.General, "Start with the sound muted (the options' volumes stay as they are)."),
+        .. SettingsOverrides.Options.Select(o => (o.Option, o.Value, Use.General, o.Meaning)),
         ("-wrenfold-frame-log", null, Use.General, $"Log the frame rate and frame times every {FrameLogSeconds} s (F3 shows them on screen)."),
         (ServerFlag, null, Use.Coop, "Start a dedicated server (no window); selects the co-op scene."),
         (ClientFlag, null, Use.Coop, "Start a client; selects the co-op scene."),
@@ -70,6 +76,8 @@ internal sealed record CommandLine
     public float ScreenshotAfterSeconds { get; private init; } = 1f;
 
     public bool FrameLog { get; private init; }
+
+    public bool Mute { get; private init; }
 
     /// <summary>Reads and checks the whole command line. Throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -112,6 +120,13 @@ internal sealed record CommandLine
                 throw new ArgumentException($"{option} needs {ServerFlag}, {ClientFlag} or -wrenfold-scene {CoopScene}.");
         }
 
+        // Checked here so a bad value stops the program before any window opens.
+        SettingsOverrides.Parse(args);
+        // A bad port stops the start before any window or session, in the words the co-op panel would use.
+        if (values.GetValueOrDefault("-wrenfold-port") is { } port
+            && (!ushort.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number == 0))
+            throw new SessionUnavailableException(InvalidPort, values.GetValueOrDefault("-wrenfold-report"), values.GetValueOrDefault("-wrenfold-probe-role"));
+
         var screenshot = values.GetValueOrDefault("-wrenfold-screenshot");
         var after = 1f;
         if (values.GetValueOrDefault("-wrenfold-screenshot-after") is { } text
@@ -131,6 +146,7 @@ internal sealed record CommandLine
             ScreenshotPath = screenshot,
             ScreenshotAfterSeconds = after,
             FrameLog = flags.Contains("-wrenfold-frame-log"),
+            Mute = flags.Contains("-wrenfold-mute"),
         };
     }
 
@@ -163,6 +179,7 @@ internal sealed record CommandLine
         lines.Add("WRENFOLD_TLS_KEY_FILE (server TLS, PEM), WRENFOLD_SESSION_KEY (server: required key; client: offered key).");
         lines.Add("A server listening beyond this machine needs a session key of 16 characters or more and both TLS files.");
         lines.Add("XDG_DATA_HOME places the data directory (saves, profiles, log, screenshots). F12 saves a screenshot there; F3 shows the frame rate.");
+        lines.Add($"XDG_CONFIG_HOME places the settings ({SettingsStore.FileName} in wrenfold, default ~/.config/wrenfold).");
         lines.Add("Exit codes: 0 success, 1 failure, 2 bad command line, a session that cannot start or a stopped server.");
         return string.Join(Environment.NewLine, lines);
     }

@@ -26,6 +26,8 @@ internal sealed class ProgramProcess : IDisposable
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["XDG_DATA_HOME"] = dataDirectory;
+        // Settings too stay out of the user's own folder.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dataDirectory, "config");
         foreach (var name in new[] { "WRENFOLD_BIND_ADDRESS", "WRENFOLD_TLS_CERT_FILE", "WRENFOLD_TLS_KEY_FILE", "WRENFOLD_SESSION_KEY" })
             start.Environment.Remove(name);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())

@@ -69,6 +69,8 @@ public class CoopProbeRunBenchmarks
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["XDG_DATA_HOME"] = dataDirectory;
+        // Settings too stay out of the user's own folder.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dataDirectory, "config");
         var output = new StringBuilder();
         var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

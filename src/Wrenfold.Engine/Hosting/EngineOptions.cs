@@ -9,6 +9,12 @@ public sealed record EngineOptions
     /// <summary>The persistent data directory; null resolves the user's one (tests pass their own).</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// The settings directory; null resolves the user's one, unless <see cref="DataDirectory"/> is given, in which
+    /// case the settings go to its "config" folder (so tests never touch the user's settings).
+    /// </summary>
+    public string? ConfigDirectory { get; init; }
+
     public bool IsMobile { get; init; }
 
     public bool LogToConsole { get; init; } = true;

@@ -28,8 +28,10 @@ public sealed class EngineRuntime : IDisposable
         if (options.LogToConsole)
             Log.AddSink(new ConsoleLogSink());
         var dataDirectory = options.DataDirectory ?? DataDirectory.Resolve();
-        Application = new Application(options.Arguments, dataDirectory, options.IsMobile, options.ScreenWidth,
-            options.ScreenHeight);
+        var configDirectory = options.ConfigDirectory
+                              ?? (options.DataDirectory is null ? ConfigDirectory.Resolve() : Path.Combine(dataDirectory, "config"));
+        Application = new Application(options.Arguments, dataDirectory, configDirectory, options.IsMobile,
+            options.ScreenWidth, options.ScreenHeight);
         if (options.LogToFile)
             _fileLog = OpenFileLog(dataDirectory);
         Input = new InputSystem();

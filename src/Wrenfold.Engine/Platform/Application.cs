@@ -9,10 +9,12 @@ public sealed class Application
     private float _screenWidth;
     private float _screenHeight;
 
-    internal Application(IReadOnlyList<string> arguments, string dataDirectory, bool isMobile, int width, int height)
+    internal Application(IReadOnlyList<string> arguments, string dataDirectory, string configDirectory, bool isMobile,
+        int width, int height)
     {
         Arguments = arguments;
         PersistentDataPath = dataDirectory;
+        ConfigPath = configDirectory;
         IsMobile = isMobile;
         SetScreen(width, height);
     }
@@ -22,6 +24,9 @@ public sealed class Application
 
     /// <summary>The per-user persistent data directory of the application (created on first need).</summary>
     public string PersistentDataPath { get; }
+
+    /// <summary>The per-user settings directory of the application (created on first write).</summary>
+    public string ConfigPath { get; }
 
     /// <summary>True on phones and tablets; false on desktop.</summary>
     public bool IsMobile { get; }
@@ -50,6 +55,22 @@ public sealed class Application
             if (string.Equals(Arguments[i], option, StringComparison.Ordinal))
                 return Arguments[i + 1];
         return null;
+    }
+
+    /// <summary>The window the game asks for, or null to leave it as the host opened it.</summary>
+    public WindowMode? RequestedWindow { get; private set; }
+
+    /// <summary>Goes up with every <see cref="RequestWindow"/>, so a host compares one number per frame.</summary>
+    public int WindowRequests { get; private set; }
+
+    /// <summary>Asks the desktop host to apply <paramref name="mode"/> (at once if open, else when it opens); headless hosts ignore it.</summary>
+    public void RequestWindow(WindowMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(mode);
+        if (mode == RequestedWindow)
+            return;
+        RequestedWindow = mode;
+        WindowRequests++;
     }
 
     /// <summary>Asks the host to end the program with <paramref name="exitCode"/> after this frame. The first request wins.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wrenfold.Content;
+using Wrenfold.Core;
 using Wrenfold.Game.Tests.Scripting;
 using Wrenfold.Gameplay.Resources;
 using Wrenfold.World.Resources;
@@ -102,12 +103,12 @@ public sealed class TargetChoiceTests
         }
         f.Script.Frames(1);
         var mass = f.MassGrams();
-        var heard = new List<string>();
-        f.Interaction.Refused += heard.Add;
+        var refusals = 0;
+        GameEvents.Of(f.Script.Scene).Raised += e => refusals += e.Kind == GameEventKind.ActionRefused ? 1 : 0;
 
         f.Press(press);
         Assert.Equal(message, f.Interaction.Feedback);
-        Assert.Equal([message], heard);
+        Assert.Equal(1, refusals);
         Assert.Equal(mass, f.MassGrams());
         f.Script.Seconds(3.1f);
         Assert.Equal("", f.Interaction.Feedback);

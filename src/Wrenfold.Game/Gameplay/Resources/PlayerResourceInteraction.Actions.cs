@@ -1,3 +1,5 @@
+using System.Numerics;
+using Wrenfold.Core;
 using Wrenfold.Simulation;
 using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
@@ -29,6 +31,7 @@ public sealed partial class PlayerResourceInteraction
         _groundParent = pile.SceneObject.Parent;
         _carried = pile;
         pile.AttachTo(carryAnchor);
+        Happened(GameEventKind.LotPickedUp, pile.Transform.Position);
         Tell("Lot en main — transporte-le jusqu’à ton lieu de dépôt");
         return true;
     }
@@ -48,6 +51,7 @@ public sealed partial class PlayerResourceInteraction
         if (State.TryDropInto(_carried.Contents) != ResourceResult.Success)
             return false;
         _carried.PlaceOnGround(_groundParent, spot);
+        Happened(GameEventKind.LotPutDown, _carried.Transform.Position);
         _carried = null;
         Tell("Lot déposé au sol");
         return true;
@@ -73,6 +77,7 @@ public sealed partial class PlayerResourceInteraction
             }
             if (storage.TryWithdraw(ActorId, out result))
             {
+                Happened(GameEventKind.ChestUsed, storage.Transform.Position);
                 Tell("Planches sorties au sol");
                 return true;
             }
@@ -88,6 +93,7 @@ public sealed partial class PlayerResourceInteraction
             if (result == StorageResult.Success)
             {
                 ReleaseCarried();
+                Happened(GameEventKind.ChestUsed, storage.Transform.Position);
                 Tell("Planches stockées sur la parcelle");
                 return true;
             }
@@ -117,7 +123,8 @@ public sealed partial class PlayerResourceInteraction
                 Refuse("Libère tes mains avant de reprendre le bois");
                 return false;
             }
-            station.TryWithdrawInput(out _, out result);
+            if (station.TryWithdrawInput(out _, out result))
+                Happened(GameEventKind.LotPutDown, station.ReleasePosition);
             message = "Bois repris au sol — ramasse le lot";
         }
         else if (IsCarrying)
@@ -132,6 +139,7 @@ public sealed partial class PlayerResourceInteraction
             }
             ReleaseCarried();
             station.RefreshPresentation();
+            Happened(GameEventKind.SawmillFed, station.Transform.Position);
             message = "Bois livré — appuie à nouveau sur E pour lancer le sciage";
         }
         else if (station.State.OutputQuantity <= 0)
@@ -143,14 +151,17 @@ public sealed partial class PlayerResourceInteraction
         }
         else
         {
-            station.TryCollectOutput(out _, out result);
+            if (station.TryCollectOutput(out _, out result))
+                Happened(GameEventKind.PlanksOut, station.ReleasePosition);
             message = "Planches sorties au sol — ramasse le lot";
         }
-        if (result == StationResult.Success)
-            Tell(message);
-        else
+        if (result != StationResult.Success)
+        {
             Refuse(StationFeedback(result));
-        return result == StationResult.Success;
+            return false;
+        }
+        Tell(message);
+        return true;
     }
 
     /// <summary>Opens or closes <paramref name="door"/>.</summary>
@@ -163,6 +174,7 @@ public sealed partial class PlayerResourceInteraction
             Refuse("Passage encombré — porte conservée en place");
             return false;
         }
+        Happened(GameEventKind.DoorToggled, door.Transform.Position);
         Tell(door.IsOpen ? "Porte ouverte" : "Porte fermée");
         return true;
     }
@@ -189,6 +201,7 @@ public sealed partial class PlayerResourceInteraction
             return false;
         }
         TowedCart = cart.State!.IsHitched ? cart : null;
+        Happened(IsTowing ? GameEventKind.CartHitched : GameEventKind.CartUnhitched, cart.Transform.Position);
         Tell(IsTowing ? "Chariot attelé — marche ralentie" : "Chariot dételé, frein de stationnement actif");
         return true;
     }
@@ -214,6 +227,7 @@ public sealed partial class PlayerResourceInteraction
             result = cart.TryUnload(ActorId);
             if (result == CartResult.Success)
             {
+                Happened(GameEventKind.CartUnloaded, cart.Transform.Position);
                 Tell("Lot sorti au sol — ramasse-le");
                 return true;
             }
@@ -229,6 +243,7 @@ public sealed partial class PlayerResourceInteraction
             if (result == CartResult.Success)
             {
                 ReleaseCarried();
+                Happened(GameEventKind.CartLoaded, cart.Transform.Position);
                 Tell("Lot chargé dans le chariot");
                 return true;
             }
@@ -254,6 +269,8 @@ public sealed partial class PlayerResourceInteraction
         StationResult.EmptyOutput => "Aucune planche prête",
         _ => "Espace de sortie encombré — libère le sol près de la scierie",
     };
+
+    private void Happened(GameEventKind kind, Vector3 at) => GameEvents.Of(Scene!).Raise(new GameEvent(kind, at));
 
     // The hands' content went elsewhere: the empty lot object leaves the world at once.
     private void ReleaseCarried()

@@ -364,9 +364,14 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         if (_harvestElapsed < tree.HarvestSeconds)
             return;
         if (tree.TryHarvest(Transform.Position, out _))
+        {
+            GameEvents.Of(Scene!).Raise(new GameEvent(GameEventKind.TreeFelled, tree.Transform.Position));
             Tell("Bois récolté — ramasse le lot au sol");
+        }
         else
+        {
             Refuse("Pas de place au sol pour le bois");
+        }
         _waitForRelease = true;
         ResetHarvest();
     }
@@ -377,20 +382,17 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         _harvestElapsed = 0;
     }
 
+    /// <summary>Shows why a press changed nothing, as <see cref="Tell"/> does, and raises <see cref="GameEventKind.ActionRefused"/>.</summary>
+    public void Refuse(string message)
+    {
+        Tell(message);
+        GameEvents.Of(Scene!).Raise(new GameEvent(GameEventKind.ActionRefused, Transform.Position));
+    }
+
     /// <summary>Shows <paramref name="message"/> in <see cref="Feedback"/> for 3 s of real time, replacing the last one.</summary>
     public void Tell(string message)
     {
         _feedback = message;
         _feedbackUntil = Time.UnscaledTime + FeedbackSeconds;
-    }
-
-    /// <summary>Raised with the message each time a press is refused and changes nothing (for the refusal sound).</summary>
-    public event Action<string>? Refused;
-
-    /// <summary>Tells why a press changed nothing, and raises <see cref="Refused"/>.</summary>
-    public void Refuse(string message)
-    {
-        Tell(message);
-        Refused?.Invoke(message);
     }
 }
