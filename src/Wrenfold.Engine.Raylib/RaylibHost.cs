@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Input;
 using static Raylib_cs.Raylib;
@@ -19,48 +18,30 @@ public sealed partial class RaylibHost : IDisposable
     private readonly List<IOverlayPass> _overlays = [];
     private SceneRenderer? _renderer;
     private NativeCaptureFolder? _nativeCaptures;
+    private readonly FramePacer _pacer = new();
     private bool _open;
     private int _windowRequests;
     private Platform.WindowMode? _applied;
 
-    /// <summary>
-    /// For test runs that make many hosts in one process: a disposed host leaves the native window open and the
-    /// next host takes it over (resized), because reopening the window after closing it is not reliable.
-    /// </summary>
-    internal static bool KeepWindowForNextHost { get; set; }
-
-    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when no window can be had.</summary>
     public RaylibHost(EngineRuntime runtime, RaylibHostOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         _runtime = runtime;
         _options = options ?? new RaylibHostOptions();
-        if (!Display.IsAvailable())
-            throw new DisplayUnavailableException(Display.Advice);
-
         SetTraceLogLevel(TraceLogLevel.Warning);
         var requested = runtime.Application.RequestedWindow;
         var flags = ConfigFlags.ResizableWindow | WindowModes.OpeningFlags(requested);
         if (_options.Multisampling ?? !Display.IsVirtual())
             flags |= ConfigFlags.Msaa4xHint;
-        if (KeepWindowForNextHost && IsWindowReady())
-        {
-            SetWindowSize(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height);
-            SetWindowTitle(_options.Title);
-        }
-        else
-        {
-            SetConfigFlags(flags);
-            InitWindow(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height, _options.Title);
-        }
-        // Without a window the next GL call would crash the process; stop here with a clear message.
-        if (!IsWindowReady())
-            throw new DisplayUnavailableException(Display.Advice);
+        NativeWindow.Open(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height, _options.Title, flags);
         _open = true;
         _nativeCaptures = NativeCaptureFolder.Redirect();
         // Escape belongs to the game (leaving build mode), not to closing the window.
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(_options.TargetFrameRate);
+        // The host holds the frame cap itself, so that the native library never waits inside the swap.
+        SetTargetFPS(0);
+        _pacer.TargetFrameRate = _options.TargetFrameRate;
         ApplyRequestedWindow(null);
         try
         {
@@ -112,13 +93,13 @@ public sealed partial class RaylibHost : IDisposable
             _runtime.Application.Quit(0);
             return;
         }
-        var start = Stopwatch.GetTimestamp();
+        _pacer.BeginFrame();
         if (_runtime.Application.WindowRequests != _windowRequests)
             ApplyRequestedWindow(_applied);
         _runtime.SetFocus(IsWindowFocused());
         _runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
         DevicePoller.Poll(_runtime.Input);
-        _runtime.RunFrame(GetFrameTime());
+        _runtime.RunFrame(_pacer.LastFrameSeconds);
 
         BeginDrawing();
         _renderer!.Draw(_runtime.ActiveScene, GetScreenWidth(), GetScreenHeight());
@@ -127,10 +108,11 @@ public sealed partial class RaylibHost : IDisposable
             try { pass.Draw(_runtime); }
             catch (Exception exception) { _runtime.Log.Error($"Overlay {pass.GetType().Name} failed: {exception}"); }
         }
-        // The work ends here: ending the drawing presents the image and waits for the frame cap.
-        var work = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
+        // Ending the drawing swaps the buffers, where a software renderer does its drawing: part of the work.
         EndDrawing();
-        _runtime.FrameTimes.Record(GetFrameTime(), work);
+        var work = _pacer.WorkSeconds;
+        _pacer.WaitForFrameEnd();
+        _runtime.FrameTimes.Record(_pacer.FrameSeconds, work);
 
         if (_runtime.Input.Keyboard.WasPressedThisFrame(Key.F12))
         {
@@ -177,6 +159,7 @@ public sealed partial class RaylibHost : IDisposable
             return;
         // Opened at that size already: only what differs from the opening state changes.
         WindowModes.Apply(mode, previous ?? mode with { Fullscreen = false });
+        _pacer.TargetFrameRate = mode.FrameCap;
         _applied = mode;
     }
 
@@ -191,8 +174,7 @@ public sealed partial class RaylibHost : IDisposable
         _nativeCaptures = null;
         if (_open)
         {
-            if (!KeepWindowForNextHost)
-                CloseWindow();
+            CloseWindow();
             _open = false;
         }
     }
