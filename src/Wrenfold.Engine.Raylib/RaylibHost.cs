@@ -57,6 +57,8 @@ public sealed partial class RaylibHost : IDisposable
         if (!IsWindowReady())
             throw new DisplayUnavailableException(Display.Advice);
         _open = true;
+        if (!MouseButtonCapture.TryInstall(out var capture))
+            runtime.Log.Warning($"Quick clicks may be lost: the mouse button callback could not be chained ({capture}).");
         _nativeCaptures = NativeCaptureFolder.Redirect();
         // Escape belongs to the game (leaving build mode), not to closing the window.
         SetExitKey(KeyboardKey.Null);
@@ -192,7 +194,10 @@ public sealed partial class RaylibHost : IDisposable
         if (_open)
         {
             if (!KeepWindowForNextHost)
+            {
+                MouseButtonCapture.Uninstall();
                 CloseWindow();
+            }
             _open = false;
         }
     }
