@@ -26,7 +26,7 @@ public class CoopCommandRoundTripBenchmarks
     private string _directory = null!;
     private TestHost _serverHost = null!;
     private TestHost _clientHost = null!;
-    private CoopPrototype _client = null!;
+    private CoopClient _client = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -34,7 +34,8 @@ public class CoopCommandRoundTripBenchmarks
         _directory = Directory.CreateTempSubdirectory("wrenfold-coop-round-trip-").FullName;
         var port = CoopServerBenchmarks.FreePort().ToString(CultureInfo.InvariantCulture);
         _serverHost = Scene(["-wrenfold-coop-server", "-wrenfold-port", port], "server", out _);
-        _clientHost = Scene(["-wrenfold-coop-client", "-wrenfold-port", port, "-wrenfold-profile-token", Guid.NewGuid().ToString("N")], "client", out _client);
+        _clientHost = Scene(["-wrenfold-coop-client", "-wrenfold-port", port, "-wrenfold-profile-token", Guid.NewGuid().ToString("N")], "client", out var client);
+        _client = client.Client!;
         var deadline = Stopwatch.GetTimestamp() + (10 * Stopwatch.Frequency);
         while (_client.Me is null)
         {

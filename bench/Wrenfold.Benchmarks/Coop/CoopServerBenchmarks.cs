@@ -25,11 +25,11 @@ namespace Wrenfold.Benchmarks.Coop;
 public class CoopServerBenchmarks
 {
     private TestHost _host = null!;
-    private CoopPrototype _server = null!;
+    private CoopServer _server = null!;
     private string _directory = null!;
 
     /// <summary>Bytes of the "wf.state" message body for the probe world, and what its broadcast costs each client per second.</summary>
-    public static (int Body, int PerSecond) StateSize(CoopPrototype server)
+    internal static (int Body, int PerSecond) StateSize(CoopServer server)
     {
         var text = JsonRecord.Write(server.CaptureNetworkSnapshot());
         var body = 4 + (2 * text.Length);
@@ -47,10 +47,11 @@ public class CoopServerBenchmarks
             DataDirectory = _directory,
             Arguments = ["-wrenfold-coop-server", "-wrenfold-port", FreePort().ToString(CultureInfo.InvariantCulture)],
         });
-        _server = _host.Load(CoopPrototype.SceneName).FindComponent<CoopPrototype>()!;
-        _server.environment = _ => null;
+        var scene = _host.Load(CoopPrototype.SceneName).FindComponent<CoopPrototype>()!;
+        scene.environment = _ => null;
         _host.Frame();
-        ProbeWorld(_server, _host);
+        _server = scene.Session!.Server!;
+        ProbeWorld(_server, scene.CatalogSignature, _host);
     }
 
     [GlobalCleanup]
@@ -70,9 +71,8 @@ public class CoopServerBenchmarks
     public void PersistProbeWorld() => _server.Persist();
 
     /// <summary>Owner and visitor joined, the visitor invited, both lots in the chest, then a table placed from it.</summary>
-    private static void ProbeWorld(CoopPrototype server, TestHost host)
+    private static void ProbeWorld(CoopServer server, string signature, TestHost host)
     {
-        var signature = server.CatalogSignature;
         for (ulong client = 1; client <= 2; client++)
         {
             var join = new CoopPrototype.Join { catalog = signature, token = Guid.NewGuid().ToString("N") };
@@ -80,10 +80,10 @@ public class CoopServerBenchmarks
             server.Approve(new ConnectionApprovalRequest(client, Encoding.UTF8.GetBytes(JsonRecord.Write(join))), response);
             server.Connected(client);
         }
-        server.Body(1)!.Transform.Position = new Vector3(11, 0.06f, -28.8f);
-        server.Body(2)!.Transform.Position = new Vector3(13, 0.06f, -28.8f);
+        server.Bodies.Body(1)!.Transform.Position = new Vector3(11, 0.06f, -28.8f);
+        server.Bodies.Body(2)!.Transform.Position = new Vector3(13, 0.06f, -28.8f);
         host.Frame(0.02f);
-        var workshop = server.Authority!;
+        var workshop = server.Workshop!;
         var sequence = 0;
         void Run(ulong actor, CoopAction action, string? target = null)
         {

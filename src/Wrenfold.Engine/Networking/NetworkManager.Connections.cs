@@ -121,14 +121,14 @@ public sealed partial class NetworkManager
                 _layer?.Close(session);
             return;
         }
+        // Approved before the acceptance goes out: the client's first datagrams after it are no longer a request.
+        if (session is not null)
+            _layer?.Approve(session);
         var peer = request.Accept();
         _idsByPeer[peer.Id] = id;
         _peersById[id] = peer;
         if (session is not null)
-        {
-            _layer?.Approve(session);
             _sessionsByPeer[peer.Id] = session;
-        }
     }
 
     internal void OnPeerConnected(LiteNetManager net, LiteNetPeer peer)

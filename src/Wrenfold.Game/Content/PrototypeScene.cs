@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.Audio;
 using Wrenfold.Content.Models;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
@@ -50,6 +51,7 @@ public static class PrototypeScene
         var player = PlayerCharacter.Build(scene, content);
         Settlement(scene, content);
         Screens(scene, player);
+        scene.CreateObject("Sons").AddComponent<SoundScape>();
     }
 
     /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu, with its button among them.</summary>

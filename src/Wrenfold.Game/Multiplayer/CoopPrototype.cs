@@ -14,10 +14,10 @@ using Wrenfold.World.Resources;
 namespace Wrenfold.Multiplayer;
 
 /// <summary>
-/// The co-op scene's one driver. As a server (dedicated, or a host with a local player) it owns the
-/// authoritative <see cref="CoopWorkshop"/>, approves at most two players, moves their bodies itself,
-/// executes and saves their numbered commands and broadcasts the world; as a client it sends intent and
-/// draws what the server broadcasts. Its concerns live in the partial files beside this one.
+/// The co-op scene's face: it sets the workshop up, reads the command line, and composes the collaborators
+/// that do the work — a <see cref="CoopSession"/> (a <see cref="CoopServer"/>, a <see cref="CoopClient"/>,
+/// or both for a host), the player's <see cref="CoopPanel"/> and, in probe runs, the <see cref="CoopProbe"/>.
+/// Each owns its state; this component only forwards the engine's calls to them.
 /// </summary>
 public sealed partial class CoopPrototype : Component
 {
@@ -25,10 +25,6 @@ public sealed partial class CoopPrototype : Component
 
     internal const string ChestName = "Coffre coopératif";
     internal const string PlotName = "Parcelle coopérative";
-    internal const string InitialStatus =
-        "Deux fenêtres sur cette machine : héberger, puis rejoindre. Le second joueur est visiteur jusqu’à invitation.";
-
-    internal static readonly Vector3 ChestPosition = new((float)CoopWorkshop.ChestX, 0.4f, (float)CoopWorkshop.ChestZ);
 
     /// <summary>The plot's piece catalog.</summary>
     public ConstructionCatalogAsset? catalog;
@@ -50,27 +46,65 @@ public sealed partial class CoopPrototype : Component
     /// <summary>The player character of this instance; only a picture of the server's body.</summary>
     public SceneObject? localAvatar;
 
+    /// <summary>Reads environment variables; tests replace it so that they never touch the process's own.</summary>
+    internal Func<string, string?> environment = Environment.GetEnvironmentVariable;
+
     private PlayerCommandSource? _input;
-    private ConstructionPlotView? _plot;
-    private NetworkManager? _network;
-    private SceneObject? _networkObject;
-    private CoopSnapshot? _snapshot;
-    private string _status = InitialStatus;
+
+    // Made on creation, for the component's life.
+    private CoopSceneParts _parts = null!;
+    private CoopWorldView _world = null!;
+    private CoopConnectionOptions _options = null!;
+    private CoopStatus _status = null!;
+    private CoopReport? _report;
+    private CoopClient? _client;
+    private CoopPanel? _panel;
+    private CoopProbe? _probe;
+    private CoopSession? _session;
 
     /// <summary>The latest world state: the server's own capture, or the last one a client received.</summary>
-    public CoopSnapshot? ViewState => _snapshot;
+    public CoopSnapshot? ViewState => _client?.Snapshot ?? _session?.Server?.Snapshot;
 
     /// <summary>The session's networking manager while one exists.</summary>
-    public NetworkManager? Network => _network;
+    public NetworkManager? Network => _session?.Network;
+
+    /// <summary>Server: the authoritative workshop; none on a client.</summary>
+    public CoopWorkshop? Authority => _session?.Server?.Workshop;
+
+    /// <summary>The server's save file, once its store is open.</summary>
+    public string? SavePath => _session?.Server?.SavePath;
+
+    /// <summary>Whether the running server's workshop came from its save file.</summary>
+    public bool RestoredFromDisk => _session?.Server?.RestoredFromDisk == true;
+
+    /// <summary>The line shown to the player.</summary>
+    public string Status => _status.Text;
+
+    /// <summary>The game port clients connect to and servers listen on.</summary>
+    public ushort ConnectionPort => _options.Port;
+
+    internal bool IsServer => Network is { IsServer: true };
 
     /// <summary>The player command interface of the local avatar, if it has one.</summary>
     internal PlayerCommandSource? Commands => _input;
 
-    internal bool IsServer => _network is { IsServer: true };
+    /// <summary>The running session, if any.</summary>
+    internal CoopSession? Session => _session;
 
-    internal ConstructionPlotView Plot => _plot ?? throw new InvalidOperationException("The co-op scene has no plot.");
+    /// <summary>The player's client, for the scene's life; none on a dedicated server.</summary>
+    internal CoopClient? Client => _client;
 
-    internal string CatalogSignature => ConstructionCatalog.Signature(Plot.Catalog);
+    /// <summary>The session panel; none on a dedicated server.</summary>
+    internal CoopPanel? Panel => _panel;
+
+    internal CoopWorldView World => _world;
+
+    internal CoopConnectionOptions Options => _options;
+
+    internal string CatalogSignature => _parts.CatalogSignature;
+
+    /// <summary>The catalog's table, the one piece this scene builds.</summary>
+    internal BuildPieceDefinition Table => _parts.Table;
 
     /// <summary>
     /// Run once at start-up: a co-op option on the command line lands in the co-op scene whatever scene
@@ -84,6 +118,17 @@ public sealed partial class CoopPrototype : Component
             runtime.Scenes.Load(SceneName);
     }
 
+    /// <summary>Hosts a session on this machine; either argument may be none (the save's default place, the local profile).</summary>
+    public void HostLocalSession(string? checkpointPath, string? profileToken)
+    {
+        _options.ProfileToken = profileToken;
+        _options.ProfileSlot = 1;
+        StartSession(server: true, checkpointPath);
+    }
+
+    /// <summary>Lets a test or a scene give the local player's commands after creation.</summary>
+    internal void UseCommands(PlayerCommandSource commands) => _input = commands;
+
     protected override void Awake()
     {
         var scene = Scene!;
@@ -95,106 +140,138 @@ public sealed partial class CoopPrototype : Component
             DisableAll<PlayerResourceInteraction>(localAvatar);
             DisableAll<CharacterController>(localAvatar);
         }
-        DisableSinglePlayerHud(scene);
+        foreach (var root in scene.RootObjects)
+            DisableAll<ResourceInteractionHud>(root);
 
         var chest = scene.CreateObject(ChestName, SceneObject);
-        chest.Transform.Position = ChestPosition;
+        chest.Transform.Position = CoopSight.ChestPosition;
         chest.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.8f, 0.7f);
-        if (chestAppearance is not null)
-            chestAppearance.Instantiate(chest, ChestPosition, Quaternion.Identity);
+        chestAppearance?.Instantiate(chest, CoopSight.ChestPosition, Quaternion.Identity);
         var storage = chest.AddComponent<LocalStorageView>();
         storage.Configure(CoopWorkshop.PlotOwner, Authored(planks), Authored(plankPile), chest);
 
-        var plot = scene.CreateObject(PlotName, SceneObject);
-        plot.Transform.SetPositionAndRotation(new Vector3((float)CoopWorkshop.PlotX, 0, (float)CoopWorkshop.PlotZ), Quaternion.Identity);
-        _plot = plot.AddComponent<ConstructionPlotView>();
-        _plot.Configure(CoopWorkshop.PlotOwner, storage, woodMaterial, catalog);
+        var plotObject = scene.CreateObject(PlotName, SceneObject);
+        plotObject.Transform.SetPositionAndRotation(new Vector3((float)CoopWorkshop.PlotX, 0, (float)CoopWorkshop.PlotZ), Quaternion.Identity);
+        var plot = plotObject.AddComponent<ConstructionPlotView>();
+        plot.Configure(CoopWorkshop.PlotOwner, storage, woodMaterial, catalog);
+
+        _parts = new CoopSceneParts(this, plot, Authored(planks), Authored(plankPile), avatarAppearance, woodMaterial, localAvatar);
+        _world = new CoopWorldView(_parts);
+        var args = Runtime.Application.Arguments;
+        _options = new CoopConnectionOptions(args, name => environment(name), Runtime.Application.PersistentDataPath);
+        var role = Argument(args, ProbeRoleOption);
+        _report = Argument(args, ReportOption) is { } path ? new CoopReport(_parts, path, role) : null;
+        _status = new CoopStatus(_parts, _report);
+        _options.ProfileSlot = role == OwnerRole ? 1 : 2;
     }
 
     protected override void Start()
     {
         var args = Runtime.Application.Arguments;
-        _probeRole = Argument(args, ProbeRoleOption);
-        _reportPath = Argument(args, ReportOption);
-        _selectedProfile = _probeRole == OwnerRole ? 1 : 2;
+        var dedicated = Flag(args, ServerOption);
         try
         {
-            ReadConnectionOptions(args);
-            if (!Flag(args, ServerOption))
-                CreateInterface();
-            if (Flag(args, ServerOption))
-                StartSession(server: true, host: false);
+            _options.ReadCommandLine();
+            if (!dedicated)
+                CreatePlayer();
+            if (_report is not null)
+                _probe = new CoopProbe(_parts, _report, _client);
+            if (dedicated)
+                StartSession(server: true, null);
             else if (Flag(args, ClientOption))
-                StartSession(server: false, host: false);
+                StartSession(server: false, null);
         }
         catch (Exception error)
         {
             // Whatever stopped the start (a bad port, a held lease, a damaged save, the public-server
             // rule), the session does not run and says why.
-            _persistenceFailed = true;
-            ReleaseStore();
-            StopUnattended("Session indisponible : " + error.Message, report: true);
+            _status.Stop("Session indisponible : " + error.Message, report: true);
         }
+    }
+
+    protected override void FixedUpdate() => _session?.Server?.Step();
+
+    protected override void Update()
+    {
+        if (_panel is null)
+        {
+            _probe?.Update(_session?.Server);
+            return;
+        }
+        _panel.Update();
+        var scripted = _report?.Role is not null;
+        _client!.Update(_input, _panel.Typing, scripted);
+        if (!_client.IsConnected || scripted)
+            _probe?.Update(_session?.Server);
     }
 
     protected override void OnDestroy()
     {
-        if (_network is { } network)
+        if (_session is { } session)
         {
-            if (network.IsServer && !_persistenceFailed && SaveQuietly())
-                Log.Info("Wrenfold coop stopped · saved " + SavePath, this);
-            network.ClientConnected -= Connected;
-            network.ClientDisconnected -= Disconnected;
-            network.Shutdown();
-            _networkObject?.Destroy();
-            _network = null;
-            _networkObject = null;
+            var path = session.Server?.SavePath;
+            if (session.Stop())
+                Log.Info("Wrenfold coop stopped · saved " + path, this);
+            _session = null;
         }
-        DestroyPresentation();
-        ReleaseStore();
+        _panel?.Destroy();
+        _client?.Destroy();
     }
 
-    protected override void OnApplicationQuit()
+    protected override void OnApplicationQuit() => _session?.Server?.SaveQuietly();
+
+    /// <summary>Starts a client, a dedicated server or a host; nothing when a session exists already.</summary>
+    /// <exception cref="Exception">The configuration or the server's save refuses the start; nothing is left running.</exception>
+    private void StartSession(bool server, string? checkpointPath)
     {
-        if (IsServer && !_persistenceFailed)
-            SaveQuietly();
+        if (_session is not null)
+            return;
+        var savePath = server
+            ? checkpointPath ?? Argument(Runtime.Application.Arguments, "-wrenfold-server-save") ?? DefaultSavePath
+            : null;
+        _session = CoopSession.Start(_parts, _options, _status, _report, _world, _client, savePath);
+        if (_session is { Server: not null, Client: null })
+            localAvatar?.SetActive(false);
     }
 
-    /// <summary>A run nobody watches (a dedicated server, a headless or reporting run) ends when its session cannot go on.</summary>
-    private bool Unattended
+    private string DefaultSavePath =>
+        Path.Combine(Runtime.Application.PersistentDataPath, "Wrenfold", "CoopServer", "workshop-v1.json");
+
+    /// <summary>A player's instance: its client, whose lost session may end an unattended run, and its panel.</summary>
+    private void CreatePlayer()
     {
-        get
+        _client = new CoopClient(_parts, _status, _world);
+        _client.Lost += _ =>
         {
-            var args = Runtime.Application.Arguments;
-            return _reportPath is not null || Flag(args, ServerOption) || Flag(args, "-wrenfold-headless");
-        }
-    }
-
-    /// <summary>Shows and logs why the session cannot go on; an unattended run then exits with 2.</summary>
-    /// <param name="status">The line shown to the player, when it is shorter than the logged message.</param>
-    private void StopUnattended(string message, bool report, string? status = null)
-    {
-        _status = status ?? message;
-        Log.Error(message, this);
-        if (report && _reportPath is not null)
-        {
-            try
+            // Nobody is there to press a button again.
+            if (_status.Unattended && _report is null)
+                Runtime.Application.Quit(1);
+        };
+        _panel = new CoopPanel(_parts, _status, _options, _client, new CoopPanel.Session(
+            Host: () =>
             {
-                WriteReport(new ProbeResult { role = _probeRole ?? "server", passed = false, error = message });
-            }
-            catch (Exception error) when (IsStorageError(error))
+                ForgetEndedJoin();
+                HostLocalSession(null, null);
+            },
+            Join: () =>
             {
-                Log.Error("Wrenfold: the report could not be written: " + error.Message, this);
-            }
-        }
-        if (Unattended)
-            Runtime.Application.Quit(2);
+                ForgetEndedJoin();
+                StartSession(server: false, null);
+            },
+            Leave: () => Runtime.Scenes.LoadAtEndOfFrame(SceneName),
+            Village: () => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.Prototype)));
     }
 
-    private static void DisableSinglePlayerHud(Scene scene)
+    /// <summary>
+    /// A join that was refused, failed or lost leaves a stopped client behind; without this the panel's
+    /// session buttons would do nothing until the scene is reloaded. A stopped server is left alone.
+    /// </summary>
+    private void ForgetEndedJoin()
     {
-        foreach (var root in scene.RootObjects)
-            DisableAll<ResourceInteractionHud>(root);
+        if (_session is not { IsEndedJoin: true } ended)
+            return;
+        ended.Stop();
+        _session = null;
     }
 
     private static void DisableAll<T>(SceneObject root) where T : Component

@@ -2,6 +2,7 @@ using Wrenfold.Content;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay.Resources;
 
 namespace Wrenfold.UI;
 
@@ -19,6 +20,9 @@ public sealed class ControlsHint : Component
         "Manette · Stick gauche — Marcher · Stick droit — Caméra · A — Interagir · B — Poser · X — Retirer · Croix haut — Chariot · Start — Construire",
     ];
 
+    private VisualElement? _panel;
+    private PlayerBuilding? _building;
+
     protected override void Start()
     {
         // The touch buttons take this corner when they show.
@@ -27,7 +31,7 @@ public sealed class ControlsHint : Component
         var document = SceneObject.AddComponent<InterfaceDocument>();
         if (Runtime.Resources.Load<PanelSettings>(WrenfoldPanel.Name) is { } settings)
             document.PanelSettings = settings;
-        var panel = new VisualElement { PickingMode = PickingMode.Ignore };
+        var panel = _panel = new VisualElement { PickingMode = PickingMode.Ignore };
         panel.Style.Position = Position.Absolute;
         panel.Style.Right = 18;
         panel.Style.Bottom = 18;
@@ -45,5 +49,14 @@ public sealed class ControlsHint : Component
             panel.Add(label);
         }
         document.RootVisualElement.Add(panel);
+    }
+
+    // Build mode's bar takes the bottom of the screen, and its status line shows the build keys.
+    protected override void Update()
+    {
+        if (_panel == null)
+            return;
+        _building ??= Scene!.FindComponent<PlayerBuilding>();
+        _panel.Style.Display = _building is { IsBuilding: true } ? DisplayStyle.None : DisplayStyle.Flex;
     }
 }

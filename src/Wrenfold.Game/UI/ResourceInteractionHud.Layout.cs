@@ -8,25 +8,39 @@ namespace Wrenfold.UI;
 public sealed partial class ResourceInteractionHud
 {
     public const string Title = "WRENFOLD  ·  Exploration";
-    public const string StructureClass = "structure";
-    public const string FurnitureClass = "mobilier";
+    public const string BuildTitle = "WRENFOLD  ·  Construction";
+    public const string StructureClass = BuildBar.StructureClass;
+    public const string FurnitureClass = BuildBar.FurnitureClass;
 
     /// <summary>The bottom panel's distance from the bottom edge, raised to clear the touch buttons when they show.</summary>
     public const float BottomInset = 18f;
     public const float TouchBottomInset = 210f;
 
-    private VisualElement _pieces = null!;
+    /// <summary>
+    /// In build mode the bottom panel narrows to the screen's left quarter (the middle stays free for the ghost)
+    /// and, without touch controls, stands on the build bar.
+    /// </summary>
+    public const float BuildWidthPercent = 22f;
+    private const float BarGap = 8f;
+
+    private Label _title = null!;
+    private VisualElement _bottom = null!;
+    private VisualElement _general = null!;
+    private BuildBar _bar = null!;
+    private bool _touch;
 
     private void BuildLayout(VisualElement root, bool touch)
     {
-        var bottom = ScreenDocument.Layer(root);
+        _touch = touch;
+        var bottom = _bottom = ScreenDocument.Layer(root);
         bottom.Name = "hud-bottom";
         bottom.Style.Left = 18;
         bottom.Style.Bottom = touch ? TouchBottomInset : BottomInset;
         bottom.Style.Width = Length.Percent(48);
         bottom.Style.MaxWidth = 580;
         var status = HudStyle.Panel(bottom);
-        HudStyle.Text(status, 22, Title).Style.Color = HudStyle.TitleColor;
+        _title = Named(HudStyle.Text(status, 22, Title), "hud-title");
+        _title.Style.Color = HudStyle.TitleColor;
         _load = Named(HudStyle.Text(status, 16), "hud-load");
         _action = Named(HudStyle.Text(status, 18), "hud-action");
         _detail = Named(HudStyle.Text(status, 16), "hud-detail");
@@ -42,15 +56,32 @@ public sealed partial class ResourceInteractionHud
         top.Style.Right = 18;
         var build = HudStyle.Panel(top);
         _construction = Named(HudStyle.Text(build, 16), "hud-construction");
-        var buttons = HudStyle.Row(build, wrap: true);
+        // Out of build mode only: in build mode the top panel shrinks to the status line.
+        _general = new VisualElement { Name = "hud-general", PickingMode = PickingMode.Ignore };
+        build.Add(_general);
+        var buttons = HudStyle.Row(_general, wrap: true);
         HudStyle.Button(buttons, "Construction · B", Guarded(ToggleBuildMode));
         HudStyle.Button(buttons, "Sauvegarder · F5", Guarded(() => Persistence().Save()));
         HudStyle.Button(buttons, "Charger · F9", Guarded(() => Persistence().Load()));
         HudStyle.Button(buttons, "Coopération locale", Guarded(() => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.CoopPrototype)));
-        _saveStatus = Named(HudStyle.Text(build, 13), "hud-save-status");
-        _catalog = new VisualElement { Name = "hud-catalog" };
-        _catalog.Style.Display = DisplayStyle.None;
-        build.Add(_catalog);
+        _saveStatus = Named(HudStyle.Text(_general, 13), "hud-save-status");
+        _bar = new BuildBar(root, touch);
+    }
+
+    /// <summary>The catalog's filters, one button per piece in catalog order, and the build actions.</summary>
+    private void BuildCatalog() => _bar.Build(_building!, _settlement?.Plot, Guarded, () => ShowMessage(_building!.Feedback, PlacedSeconds));
+
+    /// <summary>Places the panels for the mode; styles ignore values they already have, so this is cheap every frame.</summary>
+    private void ArrangeFor(bool building)
+    {
+        _title.Text = building ? BuildTitle : Title;
+        _general.Style.Display = building ? DisplayStyle.None : DisplayStyle.Flex;
+        _bar.Update(building);
+        var style = _bottom.Style;
+        style.Width = Length.Percent(building ? BuildWidthPercent : 48);
+        style.Bottom = _touch ? TouchBottomInset
+            : building ? BuildBar.Edge + _bar.Element.Layout.Height + BarGap
+            : BottomInset;
     }
 
     /// <summary>
@@ -64,52 +95,6 @@ public sealed partial class ResourceInteractionHud
     }
 
     private SettlementPersistence Persistence() => SettlementLookup.Require(_persistence);
-
-    /// <summary>The catalog's filters, one button per piece in catalog order, and the build actions.</summary>
-    private void BuildCatalog()
-    {
-        var building = _building!;
-        var filters = HudStyle.Row(_catalog, wrap: false);
-        HudStyle.Button(filters, "Tout", () => Filter(null));
-        HudStyle.Button(filters, "Structure", () => Filter(StructureClass));
-        HudStyle.Button(filters, "Mobilier", () => Filter(FurnitureClass));
-
-        _pieces = HudStyle.Row(_catalog, wrap: true);
-        _pieces.Name = "hud-pieces";
-        if (_settlement?.Plot is { } plot)
-        {
-            var culture = CultureInfo.CurrentCulture;
-            for (var i = 0; i < plot.Catalog.Length; i++)
-            {
-                var index = i;
-                var piece = plot.Catalog[i];
-                var name = plot.AuthoredCatalog?.Piece(i)?.DisplayName ?? piece.Id;
-                var button = HudStyle.Button(_pieces, string.Create(culture, $"{name} · {piece.Cost} planches"),
-                    Guarded(() => building.SelectPiece(index)));
-                button.AddToClassList(piece.Kind == BuildPieceKind.Table ? FurnitureClass : StructureClass);
-                button.Tooltip = string.Create(culture,
-                    $"{piece.Width.ToString("0.##", culture)} × {piece.Depth.ToString("0.##", culture)} m · {piece.Cost} planches du coffre");
-            }
-        }
-
-        var actions = HudStyle.Row(_catalog, wrap: false);
-        HudStyle.Button(actions, "Tourner", Guarded(building.RotatePreview));
-        HudStyle.Button(actions, "Grille", Guarded(building.ToggleGrid));
-        HudStyle.Button(actions, "Ancrages", Guarded(building.ToggleAnchors));
-        HudStyle.Button(actions, "Placer", Guarded(() =>
-        {
-            building.ConfirmPreview();
-            ShowMessage(building.Feedback, PlacedSeconds);
-        }));
-        HudStyle.Button(actions, "Annuler", Guarded(building.CancelPreview));
-    }
-
-    /// <summary>Shows every piece, or only those of one category; hidden pieces give up their place in the row.</summary>
-    private void Filter(string? category)
-    {
-        foreach (var child in _pieces.Children)
-            child.Style.Display = category == null || child.ClassListContains(category) ? DisplayStyle.Flex : DisplayStyle.None;
-    }
 
     private static Label Named(Label label, string name)
     {

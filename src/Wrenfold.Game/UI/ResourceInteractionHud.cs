@@ -33,7 +33,6 @@ public sealed partial class ResourceInteractionHud : Component
     private Label _construction = null!;
     private Label _saveStatus = null!;
     private ProgressBar _progress = null!;
-    private VisualElement _catalog = null!;
     private PlayerBuilding? _building;
     private SettlementBootstrap? _settlement;
     private SettlementPersistence? _persistence;
@@ -79,7 +78,7 @@ public sealed partial class ResourceInteractionHud : Component
         var planks = _settlement?.Storage?.State?.Quantity ?? 0;
         _saveStatus.Text = _saveText.Get(_persistence!.Status, planks, (Status: _persistence.Status, Planks: planks),
             static s => string.Create(CultureInfo.CurrentCulture, $"{s.Status} · Coffre : {s.Planks}/6 planches"));
-        _catalog.Style.Display = building ? DisplayStyle.Flex : DisplayStyle.None;
+        ArrangeFor(building);
         var progress = 100f * Math.Max(player.HarvestProgress, player.StationProgress);
         _progress.Value = progress;
         _progress.Style.Display = progress > 0f ? DisplayStyle.Flex : DisplayStyle.None;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Interface;
+using Wrenfold.Engine.Platform;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay;
@@ -17,7 +18,7 @@ public sealed class TouchControls : Component
 {
     public const string PreviewOption = "-wrenfold-touch-preview";
 
-    /// <summary>Panel units across the screen; the _safe-area conversion relies on it.</summary>
+    /// <summary>Panel units across a screen of 1280 pixels or more; narrower screens keep the panel's smallest scale.</summary>
     public const float PanelWidth = 1280f;
 
     private const float StickCentre = 80f;
@@ -37,6 +38,7 @@ public sealed class TouchControls : Component
     private int _lookPointer = -1;
     private int _lastWidth;
     private int _lastHeight;
+    private ScreenRect _lastSafeArea;
     private Vector2 _lastLook;
 
     private VisualElement _joystick = null!;
@@ -74,7 +76,10 @@ public sealed class TouchControls : Component
 
     protected override void Update()
     {
-        if (_safe != null && (Runtime.Application.ScreenWidth != _lastWidth || Runtime.Application.ScreenHeight != _lastHeight))
+        // A phone turned half a turn keeps its size but moves its notch: the insets follow the safe area too.
+        var application = Runtime.Application;
+        if (_safe != null && (application.ScreenWidth != _lastWidth || application.ScreenHeight != _lastHeight
+            || application.SafeArea != _lastSafeArea))
             ApplySafeArea();
     }
 
@@ -99,9 +104,10 @@ public sealed class TouchControls : Component
         var application = Runtime.Application;
         _lastWidth = application.ScreenWidth;
         _lastHeight = application.ScreenHeight;
-        var k = PanelWidth / Math.Max(1, _lastWidth);
+        _lastSafeArea = application.SafeArea;
+        var k = 1f / _settings!.ScaleFor(_lastWidth);
         // The engine's safe area is measured from the top-left corner, y down.
-        var area = application.SafeArea;
+        var area = _lastSafeArea;
         var style = _safe!.Style;
         style.Left = area.X * k;
         style.Right = (_lastWidth - area.Right) * k;

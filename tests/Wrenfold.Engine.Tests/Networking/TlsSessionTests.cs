@@ -165,6 +165,46 @@ public sealed class TlsSessionTests : IDisposable
     }
 
     [Fact]
+    public void Idle_connections_from_a_players_own_address_give_way_to_the_players_key_fetch()
+    {
+        var idle = new List<TcpClient>();
+        try
+        {
+            // A host behind the player's NAT holds more silent connections than one address may hold.
+            for (var i = 0; i < Wrenfold.Engine.Networking.Security.HandshakeAdmission.HeldPerAddress + 4; i++)
+            {
+                var tcp = new TcpClient(new IPEndPoint(IPAddress.Loopback, 0));
+                tcp.Connect(IPAddress.Loopback, _server.Manager.LocalPort);
+                idle.Add(tcp);
+            }
+            using var client = EncryptedClient((ushort)_server.Manager.LocalPort, ServerName, _authority.AuthorityPem);
+            Assert.True(client.Manager.StartClient());
+            Until(() => client.Manager.IsConnectedClient || client.Disconnected.Count > 0, _server, client);
+            Assert.True(client.Manager.IsConnectedClient, client.Disconnected.FirstOrDefault().Reason);
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void Key_fetches_at_once_from_one_address_beyond_its_concurrent_handshakes_wait_and_all_succeed()
+    {
+        var fetches = Enumerable.Range(0, 4 * Wrenfold.Engine.Networking.Security.HandshakeAdmission.ConcurrentPerAddress)
+            .Select(_ => Task.Run(() =>
+            {
+                using var fetcher = new Security.KeyThief(IPAddress.Loopback, _server.Manager.LocalPort);
+                return fetcher.FetchKeys();
+            }))
+            .ToArray();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!fetches.All(f => f.IsCompleted) && clock.Elapsed < Patience)
+            For(TimeSpan.FromMilliseconds(10), _server);
+        Assert.All(fetches, fetch => Assert.NotNull(fetch.IsCompletedSuccessfully ? fetch.Result : null));
+    }
+
+    [Fact]
     public void Handshakes_that_stall_after_their_first_byte_take_only_their_hosts_places()
     {
         var stalled = new List<TcpClient>();
@@ -269,6 +309,7 @@ public sealed class TlsSessionTests : IDisposable
         { "damaged intermediate", "no readable certificate" },
         { "key of another kind", "could not be read" },
         { "empty key block", "could not be read" },
+        { "key naming an unknown curve", "could not be read" },
     };
 
     [Theory]
@@ -287,6 +328,7 @@ public sealed class TlsSessionTests : IDisposable
             "damaged intermediate" => (certificate + "-----BEGIN CERTIFICATE-----\nMIIBAAAA\n-----END CERTIFICATE-----\n", key),
             "key of another kind" => (certificate, RSA.Create(2048).ExportPkcs8PrivateKeyPem()),
             "empty key block" => (certificate, "-----BEGIN PRIVATE KEY-----\n-----END PRIVATE KEY-----\n"),
+            "key naming an unknown curve" => (certificate, UnknownCurve(key)),
             _ => (certificate, "pas de clé"),
         };
         var port = FreePort();
@@ -308,6 +350,15 @@ public sealed class TlsSessionTests : IDisposable
         transport.SetConnectionData("127.0.0.1", port, "127.0.0.1");
         transport.SetServerSecrets(certificate, key);
         return transport;
+    }
+
+    // One character changed in the curve's object identifier near the start of a P-256 key's PKCS#8 text.
+    private static string UnknownCurve(string keyPem)
+    {
+        var lines = keyPem.Split('\n');
+        const int at = 30;
+        lines[1] = lines[1][..at] + (lines[1][at] == 'A' ? 'B' : 'A') + lines[1][(at + 1)..];
+        return string.Join('\n', lines);
     }
 
     private static string Encrypt(string keyPem)

@@ -43,7 +43,7 @@ public sealed class CoopSceneTests
         var scene = host.Load(CoopPrototype.SceneName);
         host.Frames(60);
         var session = scene.FindComponent<CoopPrototype>()!;
-        var panel = session.Interface!.Children.Single().WorldBound;
+        var panel = session.Panel!.Root.Children.Single().WorldBound;
         var camera = Engine.Rendering.Camera.Main(scene)!;
         var avatar = session.localAvatar!.Transform;
 

@@ -1,3 +1,4 @@
+using Wrenfold.Content;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Interface;
 
@@ -8,8 +9,10 @@ public sealed class WrenfoldPanelTests
     [Theory]
     [InlineData(1280, 1f)]
     [InlineData(2560, 2f)]
-    [InlineData(640, 0.5f)]
-    public void The_registered_panel_scales_a_1280_unit_panel_to_the_screen_width(int screenWidth, float scale)
+    [InlineData(1920, 1.5f)]
+    [InlineData(800, WrenfoldPanel.MinimumScale)]
+    [InlineData(640, WrenfoldPanel.MinimumScale)]
+    public void The_registered_panel_scales_1280_units_to_the_screen_width_but_keeps_small_text_readable(int screenWidth, float scale)
     {
         using var host = new TestHost();
         GameResources.Register(host.Runtime.Resources);
@@ -18,5 +21,6 @@ public sealed class WrenfoldPanelTests
 
         Assert.NotNull(panel);
         Assert.Equal(scale, panel.ScaleFor(screenWidth), 5);
+        Assert.True(WrenfoldPanel.SmallestTextSize * panel.ScaleFor(screenWidth) >= WrenfoldPanel.SmallestTextPixels);
     }
 }

@@ -22,12 +22,12 @@ public sealed class CoopApprovalTests
         Assert.Equal(Approved, Approve(server, 3, Payload(second, signature)));
         Assert.Equal(CoopPrototype.TooManyPlayers, Approve(server, 4, Payload(third, signature)));
 
-        server.Prototype.Disconnected(3, "left");
+        server.ServerSide.Disconnected(3, "left");
         Assert.Equal(CoopPrototype.ProfilesFull, Approve(server, 5, Payload(third, signature)));
-        server.Prototype.Disconnected(1, "left");
+        server.ServerSide.Disconnected(1, "left");
         Assert.Equal(Approved, Approve(server, 6, Payload(first.ToUpperInvariant(), signature)));
 
-        Assert.Equal(new Dictionary<ulong, ulong> { [6] = 1 }, server.Prototype.Connections);
+        Assert.Equal(new Dictionary<ulong, ulong> { [6] = 1 }, server.ServerSide.Approval.Connections);
         var profiles = server.ReadSave().profiles!;
         Assert.Equal([(first, 1UL), (second, 2UL)], profiles.Select(p => (p.token, p.actor)));
     }
@@ -46,7 +46,7 @@ public sealed class CoopApprovalTests
         server.Host.Seconds(2);
         Assert.Equal(Approved, Approve(server, 4, Payload(first, signature)));
 
-        Assert.Equal(new Dictionary<ulong, ulong> { [4] = 1 }, server.Prototype.Connections);
+        Assert.Equal(new Dictionary<ulong, ulong> { [4] = 1 }, server.ServerSide.Approval.Connections);
     }
 
     public static TheoryData<string, Func<string, byte[]>, string> Refusals => new()
@@ -74,8 +74,8 @@ public sealed class CoopApprovalTests
         Assert.Equal(expected, Approve(server, 1, payload(server.Prototype.CatalogSignature)));
 
         // A refusal changes nothing the server keeps, and the server goes on saving.
-        Assert.Equal(expected == Approved ? 1 : 0, server.Prototype.Connections.Count);
-        server.Prototype.Persist();
+        Assert.Equal(expected == Approved ? 1 : 0, server.ServerSide.Approval.Connections.Count);
+        server.ServerSide.Persist();
     }
 
     [Fact]
@@ -85,10 +85,10 @@ public sealed class CoopApprovalTests
         var file = Path.Combine(scene.Folder, "Wrenfold", "CoopProfiles", "player-1.token");
 
         scene.Prototype.HostLocalSession(scene.SavePath, null);
-        scene.Until(() => scene.Prototype.Connections.Count == 1, "the host's own player");
+        scene.Until(() => scene.ServerSide.Approval.Connections.Count == 1, "the host's own player");
 
         var token = File.ReadAllText(file);
-        Assert.True(CoopPrototype.IsProfileToken(token) && token == token.ToLowerInvariant(), token);
+        Assert.True(CoopApproval.IsProfileToken(token) && token == token.ToLowerInvariant(), token);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         Assert.Equal(token, Assert.Single(scene.ReadSave().profiles!).token);
@@ -116,14 +116,14 @@ public sealed class CoopApprovalTests
     [InlineData("clé de session", "", false)]
     [InlineData("clé de session", null, false)]
     public void Session_keys_match_only_when_equal_or_when_none_is_required(string expected, string? supplied, bool matches) =>
-        Assert.Equal(matches, CoopPrototype.SessionKeyMatches(expected, supplied));
+        Assert.Equal(matches, CoopApproval.SessionKeyMatches(expected, supplied));
 
     private const string SessionKey = "seize-caractères";
 
     private static string Approve(CoopScenes server, ulong client, byte[] payload)
     {
         var response = new ConnectionApprovalResponse();
-        server.Prototype.Approve(new ConnectionApprovalRequest(client, payload), response);
+        server.ServerSide.Approve(new ConnectionApprovalRequest(client, payload), response);
         return response.Approved ? Approved : response.Reason!;
     }
 }

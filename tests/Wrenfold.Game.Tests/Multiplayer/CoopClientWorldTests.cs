@@ -32,20 +32,20 @@ public sealed class CoopClientWorldTests
         CoopTestClient.Until(() => client.ViewState?.actors?.Length == 2 && other.Me is not null, Tick, "both players");
 
         Assert.Equal("Connecté au serveur local", client.Status);
-        Assert.NotNull(client.View(CoopPrototype.PileKey("stock.a")));
-        Assert.NotNull(client.View(CoopPrototype.PileKey("stock.b")));
+        Assert.NotNull(client.World.View(CoopWorldView.PileKey("stock.a")));
+        Assert.NotNull(client.World.View(CoopWorldView.PileKey("stock.b")));
         Assert.True(client.localAvatar!.ActiveSelf);
 
         // The owner (the client) invites the other player, who then takes its lot.
-        var grant = client.Command(CoopAction.GrantBuild, "2", default);
-        CoopTestClient.Until(() => client.Replies.ContainsKey(grant), Tick, "the grant's reply");
+        var grant = client.Client!.Command(CoopAction.GrantBuild, "2", default);
+        CoopTestClient.Until(() => client.Client!.Replies.ContainsKey(grant), Tick, "the grant's reply");
         var take = other.Command(CoopAction.Take, "stock.b");
-        CoopTestClient.Until(() => other.ReplyTo(take) is not null && client.View(CoopPrototype.HandsKey(2)) is not null, Tick, "the take to show");
+        CoopTestClient.Until(() => other.ReplyTo(take) is not null && client.World.View(CoopWorldView.HandsKey(2)) is not null, Tick, "the take to show");
 
         Assert.Equal("OK", other.ReplyTo(take));
-        Assert.Null(client.View(CoopPrototype.PileKey("stock.b")));
-        var load = client.View(CoopPrototype.HandsKey(2))!;
-        Assert.Equal(CoopPrototype.CarriedOffset, load.Transform.LocalPosition);
+        Assert.Null(client.World.View(CoopWorldView.PileKey("stock.b")));
+        var load = client.World.View(CoopWorldView.HandsKey(2))!;
+        Assert.Equal(CoopWorldView.CarriedOffset, load.Transform.LocalPosition);
         var carrier = load.Parent!;
         Assert.NotSame(client.localAvatar, carrier);
         var me = other.Me!;

@@ -47,7 +47,7 @@ public sealed class CoopOptionsTests
         using var scene = CoopScenes.Idle(args);
         var transport = new UdpTransport();
 
-        scene.Prototype.ConfigureTransport(transport, server: false);
+        scene.Prototype.Options.ConfigureTransport(transport, server: false);
 
         Assert.Equal((address, (ushort)port, null, tls, serverName),
             (transport.Address, transport.Port, transport.ListenAddress, transport.UseEncryption, transport.ServerName));
@@ -63,7 +63,7 @@ public sealed class CoopOptionsTests
         scene.Prototype.environment = name => name == "WRENFOLD_BIND_ADDRESS" ? bind : null;
         var transport = new UdpTransport();
 
-        scene.Prototype.ConfigureTransport(transport, server: true);
+        scene.Prototype.Options.ConfigureTransport(transport, server: true);
 
         Assert.Equal((listen, false), (transport.ListenAddress, transport.UseEncryption));
     }
@@ -85,15 +85,15 @@ public sealed class CoopOptionsTests
         scene.Prototype.environment = environment.GetValueOrDefault;
         var transport = new UdpTransport();
 
-        scene.Prototype.ConfigureTransport(transport, server: true);
+        scene.Prototype.Options.ConfigureTransport(transport, server: true);
 
         Assert.Equal(("0.0.0.0", true, "CERTIFICATE", "PRIVATE KEY"),
             (transport.ListenAddress, transport.UseEncryption, transport.CertificatePem, transport.PrivateKeyPem));
 
         // Without the key file the same public server is refused; a client reads the authority file it was given.
         environment.Remove("WRENFOLD_TLS_KEY_FILE");
-        Assert.Throws<InvalidOperationException>(() => scene.Prototype.ConfigureTransport(new UdpTransport(), server: true));
-        Assert.Throws<FileNotFoundException>(() => scene.Prototype.ConfigureTransport(new UdpTransport(), server: false));
+        Assert.Throws<InvalidOperationException>(() => scene.Prototype.Options.ConfigureTransport(new UdpTransport(), server: true));
+        Assert.Throws<FileNotFoundException>(() => scene.Prototype.Options.ConfigureTransport(new UdpTransport(), server: false));
     }
 
     [Theory]

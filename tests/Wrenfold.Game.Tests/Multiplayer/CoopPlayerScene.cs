@@ -39,11 +39,11 @@ internal sealed class CoopPlayerScene : IDisposable
 
     public string Folder { get; }
 
-    public CoopActorSnapshot? Me => Prototype.Me;
+    public CoopActorSnapshot? Me => Prototype.Client!.Me;
 
     /// <summary>The panel's button showing <paramref name="text"/>.</summary>
     public Button Button(string text) =>
-        Descendants(Prototype.Interface!).OfType<Button>().Single(b => b.Text == text);
+        Descendants(Prototype.Panel!.Root).OfType<Button>().Single(b => b.Text == text);
 
     /// <summary>Types the server's port into the panel and presses "Rejoindre".</summary>
     public void StartJoining()
@@ -54,12 +54,12 @@ internal sealed class CoopPlayerScene : IDisposable
 
     /// <summary>The panel's text field labelled <paramref name="label"/>.</summary>
     public TextField Field(string label) =>
-        Descendants(Prototype.Interface!).OfType<TextField>().Single(f => f.Label == label);
+        Descendants(Prototype.Panel!.Root).OfType<TextField>().Single(f => f.Label == label);
 
     /// <summary>The panel's "Port UDP" field.</summary>
     public int Port
     {
-        set => Descendants(Prototype.Interface!).OfType<IntegerField>().Single().Value = value;
+        set => Descendants(Prototype.Panel!.Root).OfType<IntegerField>().Single().Value = value;
     }
 
     /// <summary>Joins through the panel and waits for the first snapshot.</summary>
@@ -92,12 +92,12 @@ internal sealed class CoopPlayerScene : IDisposable
     /// </summary>
     public void WalkUntil(float x, float y, Func<Vector3, bool> arrived, string what)
     {
-        var actor = _server.Prototype.Connections[Prototype.Network!.LocalClientId];
-        var body = _server.Prototype.Body(actor)!.Transform;
+        var actor = _server.ServerSide.Approval.Connections[Prototype.Network!.LocalClientId];
+        var body = _server.ServerSide.Bodies.Body(actor)!.Transform;
         Commands.movement = new(x, y);
         Until(() => arrived(body.Position), what);
         Commands.movement = default;
-        CoopTestClient.Until(() => _server.Prototype.MotionInput(actor) == Vector2.Zero, () =>
+        CoopTestClient.Until(() => _server.ServerSide.Bodies.MotionInput(actor) == Vector2.Zero, () =>
         {
             Host.Frame();
             _server.Prototype.Network!.Poll();
@@ -105,9 +105,9 @@ internal sealed class CoopPlayerScene : IDisposable
         Until(() => Me!.speed == 0, "the body to stop");
     }
 
-    public string Label => Prototype.WorkshopLabel!.Text;
+    public string Label => Prototype.Panel!.WorkshopLabel.Text;
 
-    public string Action => Prototype.ActionLabel!.Text;
+    public string Action => Prototype.Panel!.ActionLabel.Text;
 
     public static string Id(ulong actor) => actor.ToString(CultureInfo.InvariantCulture);
 

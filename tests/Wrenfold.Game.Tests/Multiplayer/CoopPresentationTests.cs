@@ -21,9 +21,9 @@ public sealed class CoopPresentationTests
         foreach (var button in new[] { "Interagir · E", "Déposer · F", "Autoriser le visiteur" })
             player.Button(button).Click();
         player.Tick();
-        Assert.Equal(0, player.Prototype.Sequence);
-        Assert.Equal(CoopPrototype.InitialWorkshopText, player.Label);
-        Assert.Equal(CoopPrototype.InitialStatus, player.Action);
+        Assert.Equal(0, player.Prototype.Client!.Sequence);
+        Assert.Equal(CoopPanel.InitialWorkshopText, player.Label);
+        Assert.Equal(CoopStatus.Initial, player.Action);
 
         player.StartJoining();
         // Still connecting: another session cannot be started over it.
@@ -83,17 +83,17 @@ public sealed class CoopPresentationTests
         var owner = server.Join();
         using var player = new CoopPlayerScene(server);
         player.Join();
-        Assert.NotNull(player.Prototype.View("pile.stock.a"));
+        Assert.NotNull(player.Prototype.World.View("pile.stock.a"));
 
         Assert.Equal("OK", server.Execute(owner, CoopAction.Take, "stock.a"));
-        player.Until(() => player.Prototype.View("pile.stock.a") is null, "the lot to go");
+        player.Until(() => player.Prototype.World.View("pile.stock.a") is null, "the lot to go");
 
-        var load = player.Prototype.View("hands.1")!;
+        var load = player.Prototype.World.View("hands.1")!;
         var carrier = load.Transform.Parent!.SceneObject;
         Assert.NotSame(player.Prototype.localAvatar, carrier);
         Assert.Equal(new Vector3(0, 0.8f, 0.55f), load.Transform.LocalPosition);
-        Assert.Null(server.Prototype.View("pile.stock.a"));
-        Assert.NotNull(player.Prototype.View("pile.stock.b"));
+        Assert.Null(server.Prototype.World.View("pile.stock.a"));
+        Assert.NotNull(player.Prototype.World.View("pile.stock.b"));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class CoopPresentationTests
         player.Press(CommandPulse.Interact);
 
         player.Until(() => player.Action == "Lot hors de portée", "the refusal");
-        Assert.Equal(1, player.Prototype.Sequence);
+        Assert.Equal(1, player.Prototype.Client!.Sequence);
         Assert.Equal(2, player.Prototype.ViewState!.piles!.Length);
     }
 
@@ -120,11 +120,11 @@ public sealed class CoopPresentationTests
         player.Press(CommandPulse.Interact);
         player.Until(() => player.Me!.carried == 3, "the take");
         player.Press(CommandPulse.BuildToggle);
-        Assert.True(player.Prototype.Preview!.ActiveSelf);
-        Assert.Equal(CoopPrototype.PreviewRefused, Colour(player));
+        Assert.True(player.Prototype.Client!.Preview.Object!.ActiveSelf);
+        Assert.Equal(CoopPreview.Refused, Colour(player));
 
         player.Press(CommandPulse.BuildToggle);
-        Assert.False(player.Prototype.Preview!.ActiveSelf);
+        Assert.False(player.Prototype.Client!.Preview.Object!.ActiveSelf);
         player.WalkUntil(1, 0, body => body.X > 11, "the player to reach the chest");
         player.Press(CommandPulse.Interact);
         player.Until(() => player.Prototype.ViewState!.stored == 3 && player.Me!.carried == 0, "the deposit");
@@ -134,8 +134,8 @@ public sealed class CoopPresentationTests
         player.Press(CommandPulse.BuildToggle);
         player.Tick();
         Assert.EndsWith("\nAperçu : E pour placer · B/Échap pour annuler", player.Label);
-        Assert.Equal(CoopPrototype.PreviewAccepted, Colour(player));
-        var material = player.Prototype.PreviewMaterial!;
+        Assert.Equal(CoopPreview.Accepted, Colour(player));
+        var material = player.Prototype.Client!.Preview.Material!;
         Assert.All(Renderers(player), r => Assert.Same(material, r.Material));
 
         // Facing the chest from the north: the table would lie within the plot, but on the chest.
@@ -143,15 +143,15 @@ public sealed class CoopPresentationTests
         player.WalkUntil(0, -1, body => body.Z < -26, "the player to turn towards the chest");
         player.Until(() => player.Prototype.localAvatar!.Transform.Forward.Z < -0.99f, "the avatar to turn");
         player.Tick();
-        Assert.True(CoopPrototype.InsidePlot(player.Prototype.Table, player.Prototype.PreviewPose, 0), $"{player.Prototype.PreviewPose}");
-        Assert.Equal(CoopPrototype.PreviewRefused, Colour(player));
+        Assert.True(CoopPreview.InsidePlot(player.Prototype.Table, player.Prototype.Client!.Preview.Pose, 0), $"{player.Prototype.Client!.Preview.Pose}");
+        Assert.Equal(CoopPreview.Refused, Colour(player));
 
         // Facing −z, 3 m ahead is beyond the plot's southern edge.
         player.WalkUntil(0, -1, body => body.Z < -28.5, "the player to turn south");
         player.Until(() => player.Prototype.localAvatar!.Transform.Forward.Z < -0.99f, "the avatar to turn");
         player.Tick();
-        Assert.True(player.Prototype.PreviewPose.Z < -5);
-        Assert.Equal(CoopPrototype.PreviewRefused, Colour(player));
+        Assert.True(player.Prototype.Client!.Preview.Pose.Z < -5);
+        Assert.Equal(CoopPreview.Refused, Colour(player));
 
         var settings = player.Prototype.SceneObject.GetComponent<Engine.Interface.InterfaceDocument>()!.PanelSettings!;
         player.Host.Load(GameScenes.Prototype);
@@ -172,15 +172,15 @@ public sealed class CoopPresentationTests
         var table = server.Prototype.Table;
         Assert.Equal((1.4, 0.8), (Math.Round(table.Width, 3), Math.Round(table.Depth, 3)));
 
-        Assert.Equal(inside, CoopPrototype.InsidePlot(table, new BuildPose(x, z, rotation, 0), rotation));
+        Assert.Equal(inside, CoopPreview.InsidePlot(table, new BuildPose(x, z, rotation, 0), rotation));
     }
 
-    private static Color Colour(CoopPlayerScene player) => player.Prototype.PreviewMaterial!.GetColor(Material.BaseColorProperty);
+    private static Color Colour(CoopPlayerScene player) => player.Prototype.Client!.Preview.Material!.GetColor(Material.BaseColorProperty);
 
     private static List<MeshRenderer> Renderers(CoopPlayerScene player)
     {
         var renderers = new List<MeshRenderer>();
-        player.Prototype.Preview!.GetComponentsInChildren(renderers, includeInactive: true);
+        player.Prototype.Client!.Preview.Object!.GetComponentsInChildren(renderers, includeInactive: true);
         Assert.NotEmpty(renderers);
         return renderers;
     }

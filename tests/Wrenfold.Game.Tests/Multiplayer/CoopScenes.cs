@@ -39,6 +39,9 @@ internal sealed class CoopScenes : IDisposable
 
     public CoopPrototype Prototype { get; }
 
+    /// <summary>The scene's running server.</summary>
+    public CoopServer ServerSide => Prototype.Session!.Server!;
+
     public string Folder { get; }
 
     public ushort Port { get; }
@@ -79,14 +82,14 @@ internal sealed class CoopScenes : IDisposable
     /// <summary>Sends one motion of <paramref name="client"/> and polls the server, without running frames, until it arrived.</summary>
     public void Deliver(CoopTestClient client, Action send)
     {
-        var actor = Prototype.Connections[client.Manager.LocalClientId];
+        var actor = ServerSide.Approval.Connections[client.Manager.LocalClientId];
         // An input stamped in this very frame (the body's creation, on the frame the client joined) could
         // not be told from the motion's arrival: one frame passes first, so the wait below is for the motion.
-        if (Prototype.InputTime(actor) == Host.Runtime.Time.UnscaledTime)
+        if (ServerSide.Bodies.InputTime(actor) == Host.Runtime.Time.UnscaledTime)
             Tick();
         var now = Host.Runtime.Time.UnscaledTime;
         send();
-        CoopTestClient.Until(() => Prototype.InputTime(actor) == now, () => Prototype.Network!.Poll(), "the motion to arrive");
+        CoopTestClient.Until(() => ServerSide.Bodies.InputTime(actor) == now, () => Prototype.Network!.Poll(), "the motion to arrive");
     }
 
     /// <summary>

@@ -58,14 +58,14 @@ public sealed class CoopServerTests
 
         host.HostLocalSession(scene.SavePath, Wrenfold.Tests.Coop.CoopTestClient.NewToken().ToUpperInvariant());
         scene.Until(() => host.Authority?.Find(1) is not null && host.ViewState is not null, "the host's own player");
-        var sequence = host.Command(CoopAction.Take, "stock.a", default);
-        scene.Until(() => host.Replies.ContainsKey(sequence), "the host's reply");
+        var sequence = host.Client!.Command(CoopAction.Take, "stock.a", default);
+        scene.Until(() => host.Client!.Replies.ContainsKey(sequence), "the host's reply");
 
-        Assert.Equal("OK", host.Replies[sequence]);
+        Assert.Equal("OK", host.Client!.Replies[sequence]);
         Assert.Equal("Action confirmée par le serveur", host.Status);
-        Assert.Equal(new Dictionary<ulong, ulong> { [0] = 1 }, host.Connections);
+        Assert.Equal(new Dictionary<ulong, ulong> { [0] = 1 }, host.Session!.Server!.Approval.Connections);
         Assert.True(host.localAvatar!.ActiveSelf);
-        Assert.False(host.Body(1)!.SceneObject.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.False(host.Session!.Server!.Bodies.Body(1)!.SceneObject.Transform.GetChild(0).SceneObject.ActiveSelf);
         Assert.True(File.Exists(scene.SavePath));
     }
 
@@ -86,7 +86,7 @@ public sealed class CoopServerTests
     /// <summary>Metres per second of the server's body over one second of steady walking.</summary>
     private static float Speed(CoopScenes server, Wrenfold.Tests.Coop.CoopTestClient client, float x, float z)
     {
-        var body = server.Prototype.Body(1)!.Transform;
+        var body = server.ServerSide.Bodies.Body(1)!.Transform;
         server.Walk(0.3f, client, x, z);
         var start = body.Position;
         server.Walk(1, client, x, z);
@@ -132,7 +132,7 @@ public sealed class CoopServerTests
     {
         using var server = CoopScenes.Server();
         server.Join();
-        var body = server.Prototype.Body(1)!;
+        var body = server.ServerSide.Bodies.Body(1)!;
         body.Transform.Position = new Vector3(46.5f, 0.06f, -28);
 
         server.Host.Frame(0.02f);
@@ -245,7 +245,7 @@ public sealed class CoopServerTests
 
         var client = owner.Manager.LocalClientId;
         owner.Dispose();
-        server.Until(() => server.Prototype.Connections.Count == 0, "the server to see the player leave");
+        server.Until(() => server.ServerSide.Approval.Connections.Count == 0, "the server to see the player leave");
         Assert.Contains(server.Host.Log.Entries, e => e.Message == $"Wrenfold coop peer disconnected: {client} actor 1 · Le client a quitté la session");
 
         var world = server.ReadSave().workshop!.world!;
@@ -264,8 +264,8 @@ public sealed class CoopServerTests
         CoopPrototype.Reply Of(int length) => new() { result = new string('a', length - empty) };
 
         // Nothing is connected, so the largest record is accepted and simply not sent.
-        Assert.False(scene.Prototype.Send(CoopPrototype.ReplyMessage, 1, Of(8188)));
-        var error = Assert.Throws<InvalidOperationException>(() => scene.Prototype.Send(CoopPrototype.ReplyMessage, 1, Of(8189)));
+        Assert.False(CoopMessages.Send(scene.Prototype.Network, CoopPrototype.ReplyMessage, 1, Of(8188)));
+        var error = Assert.Throws<InvalidOperationException>(() => CoopMessages.Send(scene.Prototype.Network, CoopPrototype.ReplyMessage, 1, Of(8189)));
         Assert.Equal("Prototype snapshot limit exceeded.", error.Message);
     }
 

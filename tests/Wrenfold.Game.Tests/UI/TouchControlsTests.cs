@@ -171,6 +171,18 @@ public sealed class TouchControlsTests : IDisposable
     }
 
     [Fact]
+    public void A_phone_turned_half_a_turn_moves_the_insets_with_its_notch_though_its_size_stays()
+    {
+        _host.Runtime.Application.SetScreen(2560, 1200, new ScreenRect(120, 0, 2560 - 120, 1200));
+        _host.Frame();
+        Assert.Equal(60, _touch.Root!.WorldBound.X);
+
+        _host.Runtime.Application.SetScreen(2560, 1200, new ScreenRect(0, 0, 2560 - 120, 1200));
+        _host.Frame();
+        Assert.Equal(new System.Drawing.RectangleF(0, 0, 1280 - 60, 600), _touch.Root!.WorldBound);
+    }
+
+    [Fact]
     public void Disabling_clears_the_touch_input_and_the_mouse_drives_the_controls_as_one_pointer()
     {
         var mouse = _host.Input.Mouse;

@@ -12,6 +12,7 @@ public sealed class PanelSettings
 
     private PanelScaleMode _scaleMode = PanelScaleMode.ScaleWithScreenWidth;
     private float _referenceWidth = DefaultReferenceWidth;
+    private float _minimumScale;
     private FontAsset _font = FontAsset.Builtin;
     private float _fontSize = 14f;
     private Color _textColor = new(0.93f, 0.95f, 0.97f);
@@ -33,6 +34,21 @@ public sealed class PanelSettings
             if (!(value > 0f) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value));
             _referenceWidth = Checked(value);
+        }
+    }
+
+    /// <summary>
+    /// The fewest screen pixels a unit when scaling with the screen's width (0 for no floor): below that
+    /// width the panel grows narrower than <see cref="ReferenceWidth"/> instead of shrinking its text.
+    /// </summary>
+    public float MinimumScale
+    {
+        get => _minimumScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value));
+            _minimumScale = Checked(value);
         }
     }
 
@@ -66,7 +82,7 @@ public sealed class PanelSettings
     public float ScaleFor(int screenWidth)
     {
         ThrowIfDestroyed();
-        return ScaleMode == PanelScaleMode.ScaleWithScreenWidth ? Math.Max(1, screenWidth) / ReferenceWidth : 1f;
+        return ScaleMode == PanelScaleMode.ScaleWithScreenWidth ? Math.Max(MinimumScale, Math.Max(1, screenWidth) / ReferenceWidth) : 1f;
     }
 
     /// <summary>An independent instance with the same values.</summary>
@@ -78,6 +94,7 @@ public sealed class PanelSettings
             Name = Name,
             _scaleMode = _scaleMode,
             _referenceWidth = _referenceWidth,
+            _minimumScale = _minimumScale,
             _font = _font,
             _fontSize = _fontSize,
             _textColor = _textColor,

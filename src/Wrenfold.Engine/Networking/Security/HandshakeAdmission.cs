@@ -5,13 +5,16 @@ namespace Wrenfold.Engine.Networking.Security;
 
 /// <summary>
 /// Per-address limits on the TLS port, an IPv6 /64 network counting as one address: at most
-/// <see cref="ConcurrentPerAddress"/> connections at once, and a rate of <see cref="PerSecond"/>
-/// handshakes a second after a burst of <see cref="Burst"/>. A client over the rate waits for its turn
-/// (up to <see cref="MaxDelay"/>) rather than being refused, so an honest client that reconnects
-/// quickly is only slowed.
+/// <see cref="HeldPerAddress"/> connections held at once, of which <see cref="ConcurrentPerAddress"/>
+/// run their handshake while the others wait their turn, and a rate of <see cref="PerSecond"/>
+/// connections a second after a burst of <see cref="Burst"/>. Players behind one NAT share an address,
+/// so an address at its cap first drops its connections that have not sent a byte yet (idle ones
+/// cost an attacker nothing) before it refuses one; a client over the rate waits for its turn (up to
+/// <see cref="MaxDelay"/>) rather than being refused, so an honest client is only slowed.
 /// </summary>
 internal sealed class HandshakeAdmission
 {
+    public const int HeldPerAddress = 16;
     public const int ConcurrentPerAddress = 2;
     public const double Burst = 16;
     public const double PerSecond = 8;
@@ -23,12 +26,30 @@ internal sealed class HandshakeAdmission
     private readonly Dictionary<IPAddress, Entry> _entries = [];
     private readonly Lock _lock = new();
 
-    /// <summary>Admits a connection from <paramref name="address"/>; <paramref name="delay"/> is how long it must wait first.</summary>
-    public bool TryEnter(IPAddress address, out TimeSpan delay)
+    /// <summary>
+    /// Admits a connection from <paramref name="address"/>, or null when the address is over its rate or
+    /// holds <see cref="HeldPerAddress"/> connections that all spoke; <paramref name="delay"/> is how long
+    /// it must wait first. May drop (cancel) the address's oldest connection that has not spoken.
+    /// </summary>
+    public Ticket? TryEnter(IPAddress address, out TimeSpan delay)
     {
         delay = TimeSpan.Zero;
         address = EndPointKey.LimitedAs(address);
         var now = Stopwatch.GetTimestamp();
+        Ticket? silent = null;
+        try
+        {
+            return Admit(address, now, ref delay, ref silent);
+        }
+        finally
+        {
+            // Outside the lock: cancelling runs the dropped connection's continuations.
+            silent?.Drop();
+        }
+    }
+
+    private Ticket? Admit(IPAddress address, long now, ref TimeSpan delay, ref Ticket? silent)
+    {
         lock (_lock)
         {
             if (!_entries.TryGetValue(address, out var entry))
@@ -40,28 +61,40 @@ internal sealed class HandshakeAdmission
             }
             entry.Tokens = Math.Min(Burst, entry.Tokens + (double)(now - entry.Stamp) / Stopwatch.Frequency * PerSecond);
             entry.Stamp = now;
-            if (entry.Active >= ConcurrentPerAddress)
-                return false;
             if (entry.Tokens < 1)
             {
                 delay = TimeSpan.FromSeconds((1 - entry.Tokens) / PerSecond);
                 if (delay > MaxDelay)
-                    return false;
+                    return null;
+            }
+            if (entry.Held.Count >= HeldPerAddress)
+            {
+                silent = entry.Held.Find(ticket => !ticket.Spoke);
+                if (silent is null)
+                    return null;
+                entry.Held.Remove(silent);
             }
             entry.Tokens -= 1;
-            entry.Active++;
-            return true;
+            var admitted = new Ticket(this, entry);
+            entry.Held.Add(admitted);
+            return admitted;
         }
     }
 
-    /// <summary>A connection admitted by <see cref="TryEnter"/> has ended.</summary>
-    public void Leave(IPAddress address)
+    private void Leave(Ticket ticket)
     {
-        address = EndPointKey.LimitedAs(address);
+        lock (_lock)
+            ticket.Entry.Held.Remove(ticket);
+    }
+
+    private bool MarkSpoke(Ticket ticket)
+    {
         lock (_lock)
         {
-            if (_entries.TryGetValue(address, out var entry))
-                entry.Active--;
+            if (!ticket.Entry.Held.Contains(ticket))
+                return false;
+            ticket.Spoke = true;
+            return true;
         }
     }
 
@@ -69,14 +102,60 @@ internal sealed class HandshakeAdmission
     {
         foreach (var (address, entry) in _entries)
         {
-            if (entry.Active == 0)
+            if (entry.Held.Count == 0)
                 _entries.Remove(address);
         }
     }
 
-    private sealed class Entry
+    /// <summary>One admitted connection; dispose it when the connection ends.</summary>
+    public sealed class Ticket : IDisposable
     {
-        public int Active;
+        private readonly HandshakeAdmission _owner;
+        private readonly CancellationTokenSource _dropped = new();
+        private bool _hasTurn;
+        private bool _disposed;
+
+        internal Ticket(HandshakeAdmission owner, Entry entry)
+        {
+            _owner = owner;
+            Entry = entry;
+        }
+
+        /// <summary>Cancelled when a newer connection from the address took this silent one's place.</summary>
+        public CancellationToken Dropped => _dropped.Token;
+
+        internal Entry Entry { get; }
+
+        internal bool Spoke { get; set; }
+
+        /// <summary>The client sent its first bytes: from now on it is not dropped for a newer one. False when it was already dropped.</summary>
+        public bool MarkSpoke() => _owner.MarkSpoke(this);
+
+        /// <summary>Waits until fewer than <see cref="ConcurrentPerAddress"/> handshakes of the address run; false after <paramref name="patience"/>.</summary>
+        public async Task<bool> WaitTurnAsync(TimeSpan patience, CancellationToken cancel)
+        {
+            _hasTurn = await Entry.Turns.WaitAsync(patience, cancel).ConfigureAwait(false);
+            return _hasTurn;
+        }
+
+        internal void Drop() => _dropped.Cancel();
+
+        public void Dispose()
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            if (_hasTurn)
+                Entry.Turns.Release();
+            // The token source stays undisposed: a newer connection may still drop this one concurrently.
+            _owner.Leave(this);
+        }
+    }
+
+    internal sealed class Entry
+    {
+        public readonly List<Ticket> Held = [];
+        public readonly SemaphoreSlim Turns = new(ConcurrentPerAddress);
         public double Tokens;
         public long Stamp;
     }

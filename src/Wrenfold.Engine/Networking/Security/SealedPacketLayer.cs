@@ -19,13 +19,25 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
     /// <summary>Sessions a server holds at once outside <see cref="SessionState.Closed"/>; beyond it the oldest unapproved one goes.</summary>
     public const int MaxSessions = 256;
 
-    /// <summary>Sessions not yet approved that one IP address (an IPv6 /64 network) may hold; its further handshakes are refused.</summary>
-    public const int MaxPendingPerAddress = 4;
+    /// <summary>
+    /// Sessions not yet approved that one IP address (an IPv6 /64 network) may hold, as many as it may
+    /// hold connections to the TLS port: players behind one NAT join at once. At the cap a handshake
+    /// takes the place of the address's oldest session that never sent a datagram, else it gets none.
+    /// </summary>
+    public const int MaxPendingPerAddress = HandshakeAdmission.HeldPerAddress;
 
     /// <summary>Authentic datagrams from one address before its connection request is considered (see README.md).</summary>
     public const int ConfirmingDatagrams = 2;
 
     private const int ScratchBytes = 65536 + SealedSession.Overhead;
+
+    // The transport's connection request: a property byte (low five bits), its protocol id and the rest of an 18-byte header.
+    private const int ConnectionRequestHeaderBytes = 18;
+    private const int PropertyMask = 0x1F;
+    private const int ConnectionRequestProperty = 6;
+
+    // LiteNetLib 2.1 keeps both internal; a transport update that changes them fails every encrypted join test.
+    private const int TransportProtocolId = 13;
 
     /// <summary>Default of <see cref="PendingLifetime"/>.</summary>
     public static readonly TimeSpan DefaultPendingLifetime = TimeSpan.FromSeconds(10);
@@ -66,6 +78,7 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
             var held = 0;
             var pendingHere = 0;
             SealedSession? oldestPending = null;
+            SealedSession? oldestUnusedHere = null;
             foreach (var (_, session) in _sessions)
             {
                 if (session.State is SessionState.Closed)
@@ -74,12 +87,21 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
                 if (session.State is SessionState.Live)
                     continue;
                 if (session.Origin is { } other && limitedAs.Equals(EndPointKey.LimitedAs(other)))
+                {
                     pendingHere++;
+                    if (session.State is SessionState.Issued && (oldestUnusedHere is null || session.ExpiresAt < oldestUnusedHere.ExpiresAt))
+                        oldestUnusedHere = session;
+                }
                 if (oldestPending is null || session.ExpiresAt < oldestPending.ExpiresAt)
                     oldestPending = session;
             }
             if (pendingHere >= MaxPendingPerAddress)
-                return null;
+            {
+                if (oldestUnusedHere is null)
+                    return null;
+                Forget(oldestUnusedHere);
+                held--;
+            }
             // A full table makes room by dropping its oldest unapproved session, so that handshakes from
             // many addresses at once can slow joins down but never stop them.
             if (held >= MaxSessions)
@@ -230,18 +252,40 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
         {
             var opened = session.Open(datagram, out _);
             if (opened >= 0 && state is SessionState.Pending)
+            {
+                if (!IsConnectionRequest(datagram[..opened]))
+                    return Refuse(session);
                 CountPending(session, from);
+            }
             return opened;
         }
         // Binding to a new address happens only before approval, and only to a free address.
         if (state is SessionState.Live or SessionState.Closed || !IsFree(from, session))
             return -1;
         var length = session.Open(datagram, out var newest);
+        if (length >= 0 && !IsConnectionRequest(datagram[..length]))
+            return Refuse(session);
         // A copy of an earlier datagram may not move the binding: only a fresh counter does.
         if (length < 0 || !newest || !Bind(session, from))
             return -1;
         return length;
     }
+
+    /// <summary>
+    /// Before its approval a client has nothing to send but its connection request: anything else that
+    /// opens under its keys (garbage, a ping, a disconnect) ends the session as a refusal would, instead
+    /// of letting it hold a place under the caps until it expires.
+    /// </summary>
+    private int Refuse(SealedSession session)
+    {
+        Close(session);
+        return -1;
+    }
+
+    private static bool IsConnectionRequest(ReadOnlySpan<byte> plain) =>
+        plain.Length >= ConnectionRequestHeaderBytes
+        && (plain[0] & PropertyMask) == ConnectionRequestProperty
+        && BinaryPrimitives.ReadInt32LittleEndian(plain[1..]) == TransportProtocolId;
 
     private bool IsFree(EndPointKey from, SealedSession session) =>
         !_byPeer.TryGetValue(from, out var owner) || owner == session || owner.State is SessionState.Closed;

@@ -34,24 +34,37 @@ internal static class ServerCertificate
         {
             leaf = X509Certificate2.CreateFromPem(certificatePem, privateKeyPem);
         }
-        catch (Exception exception) when (exception is CryptographicException or ArgumentException)
+        catch (Exception exception) when (IsUnreadable(exception))
         {
             failure = KeyReadsAlone(certificate, privateKeyPem)
                 ? "The server's private key does not belong to its certificate."
                 : "The server's private key text could not be read.";
             return null;
         }
-        var intermediates = new X509Certificate2Collection();
-        var all = new X509Certificate2Collection();
-        all.ImportFromPem(certificatePem);
-        foreach (var other in all)
+        try
         {
-            if (other.Thumbprint != leaf.Thumbprint)
-                intermediates.Add(other);
+            var intermediates = new X509Certificate2Collection();
+            var all = new X509Certificate2Collection();
+            all.ImportFromPem(certificatePem);
+            foreach (var other in all)
+            {
+                if (other.Thumbprint != leaf.Thumbprint)
+                    intermediates.Add(other);
+            }
+            failure = null;
+            return SslStreamCertificateContext.Create(leaf, intermediates, offline: true);
         }
-        failure = null;
-        return SslStreamCertificateContext.Create(leaf, intermediates, offline: true);
+        catch (Exception exception) when (IsUnreadable(exception))
+        {
+            leaf.Dispose();
+            failure = "The server's certificate could not be used with its private key.";
+            return null;
+        }
     }
+
+    // A key naming a curve the platform does not know raises PlatformNotSupportedException, not a CryptographicException.
+    private static bool IsUnreadable(Exception exception) =>
+        exception is CryptographicException or ArgumentException or PlatformNotSupportedException;
 
     private static X509Certificate2? ReadCertificate(string pem)
     {
@@ -59,7 +72,7 @@ internal static class ServerCertificate
         {
             return X509Certificate2.CreateFromPem(pem);
         }
-        catch (Exception exception) when (exception is CryptographicException or ArgumentException)
+        catch (Exception exception) when (IsUnreadable(exception))
         {
             return null;
         }
@@ -90,7 +103,7 @@ internal static class ServerCertificate
             key.ImportFromPem(privateKeyPem);
             return true;
         }
-        catch (Exception exception) when (exception is CryptographicException or ArgumentException)
+        catch (Exception exception) when (IsUnreadable(exception))
         {
             return false;
         }

@@ -24,6 +24,12 @@ internal sealed class TlsKeyServer : IDisposable
 
     public static readonly TimeSpan SlotWait = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// How long a connection that spoke waits for its address's turn (<see cref="HandshakeAdmission.ConcurrentPerAddress"/>
+    /// at once): long enough for a queue of players behind one NAT, within a client's connection time-out.
+    /// </summary>
+    public static readonly TimeSpan TurnWait = TimeSpan.FromSeconds(5);
+
     private readonly TcpListener _listener;
     private readonly SslStreamCertificateContext _certificate;
     private readonly SealedPacketLayer _layer;
@@ -71,25 +77,31 @@ internal sealed class TlsKeyServer : IDisposable
                     return;
                 continue;
             }
-            if (client.Client.RemoteEndPoint is not IPEndPoint { Address: var origin } || !_admission.TryEnter(origin, out var delay))
+            if (client.Client.RemoteEndPoint is not IPEndPoint { Address: var origin } || _admission.TryEnter(origin, out var delay) is not { } ticket)
             {
                 client.Dispose();
                 continue;
             }
-            _ = Serve(client, origin, delay);
+            _ = Serve(client, ticket, origin, delay);
         }
     }
 
-    private async Task Serve(TcpClient client, IPAddress origin, TimeSpan delay)
+    private async Task Serve(TcpClient client, HandshakeAdmission.Ticket ticket, IPAddress origin, TimeSpan delay)
     {
         var slot = false;
         try
         {
             using (client)
             {
-                if (delay > TimeSpan.Zero)
-                    await Task.Delay(delay, _stop.Token).ConfigureAwait(false);
-                if (!await FirstBytesArrive(client.Client).ConfigureAwait(false))
+                // Until it speaks, a newer connection from its address may take its place.
+                using (var silent = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, ticket.Dropped))
+                {
+                    if (delay > TimeSpan.Zero)
+                        await Task.Delay(delay, silent.Token).ConfigureAwait(false);
+                    if (!await FirstBytesArrive(client.Client, silent.Token).ConfigureAwait(false) || !ticket.MarkSpoke())
+                        return;
+                }
+                if (!await ticket.WaitTurnAsync(TurnWait, _stop.Token).ConfigureAwait(false))
                     return;
                 slot = await _slots.WaitAsync(SlotWait, _stop.Token).ConfigureAwait(false);
                 if (slot)
@@ -104,13 +116,13 @@ internal sealed class TlsKeyServer : IDisposable
         {
             if (slot)
                 _slots.Release();
-            _admission.Leave(origin);
+            ticket.Dispose();
         }
     }
 
-    private async Task<bool> FirstBytesArrive(Socket socket)
+    private static async Task<bool> FirstBytesArrive(Socket socket, CancellationToken cancel)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(FirstBytesTimeout);
         var probe = new byte[1];
         return await socket.ReceiveAsync(probe, SocketFlags.Peek, timeout.Token).ConfigureAwait(false) > 0;

@@ -21,7 +21,7 @@ internal sealed class EagerJoiner : IDisposable
     {
         _sender = new KeyThief(IPAddress.Loopback, serverPort);
         _session = _sender.FetchSession() ?? throw new InvalidOperationException("The server gave no session.");
-        _request = CaptureRequest(payload);
+        _request = Request(payload);
     }
 
     /// <summary>Starts sending the request on a thread of its own, until disposed or for <see cref="NetPeerRecorder.Patience"/> at most.</summary>
@@ -44,8 +44,8 @@ internal sealed class EagerJoiner : IDisposable
         _sender.Dispose();
     }
 
-    // The transport's own plain connection request, as a client of it sends it first.
-    private static byte[] CaptureRequest(byte[] payload)
+    /// <summary>The transport's own plain connection request, as a client of it sends it first.</summary>
+    public static byte[] Request(byte[] payload)
     {
         using var capture = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         capture.Client.ReceiveTimeout = 5000;

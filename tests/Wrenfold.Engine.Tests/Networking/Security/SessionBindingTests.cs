@@ -143,16 +143,7 @@ public sealed class SessionBindingTests : IDisposable
     [Fact]
     public void Handshakes_that_never_join_cannot_take_the_table_from_other_hosts()
     {
-        using var thief = new KeyThief(OtherHost, Port);
-        var sessions = new List<Wrenfold.Engine.Networking.Security.SealedSession>();
-        for (var i = 0; i < 12; i++)
-        {
-            if (thief.FetchSession() is not { } session)
-                continue;
-            sessions.Add(session);
-            // One authentic datagram each: enough to bind a session, never to join.
-            thief.Send(KeyThief.Seal(session, [3, (byte)i, 0]));
-        }
+        var sessions = HoldUnapprovedSessions(OtherHost, Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxPendingPerAddress + 4);
         Assert.Equal(Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxPendingPerAddress, sessions.Count);
 
         using var player = Player((ushort)Port);
@@ -161,24 +152,38 @@ public sealed class SessionBindingTests : IDisposable
         sessions.ForEach(s => s.Dispose());
     }
 
+    /// <summary>
+    /// Up to <paramref name="tries"/> sessions from <paramref name="host"/>, each bound by one connection request
+    /// from a port of its own: enough to hold a place under the caps, never to join.
+    /// </summary>
+    private List<Wrenfold.Engine.Networking.Security.SealedSession> HoldUnapprovedSessions(IPAddress host, int tries)
+    {
+        var request = EagerJoiner.Request("jamais"u8.ToArray());
+        var sessions = new List<Wrenfold.Engine.Networking.Security.SealedSession>();
+        for (var i = 0; i < tries; i++)
+        {
+            using var thief = new KeyThief(host, Port);
+            if (thief.FetchSession() is not { } session)
+                continue;
+            sessions.Add(session);
+            thief.Send(KeyThief.Seal(session, request));
+            For(TimeSpan.FromMilliseconds(5), _server);
+        }
+        return sessions;
+    }
+
     [Fact]
     public void Sessions_never_approved_expire_and_give_their_host_back_its_handshakes()
     {
         _server.Manager.Shutdown();
-        _server.Manager.UnapprovedSessionLifetime = TimeSpan.FromMilliseconds(500);
+        _server.Manager.UnapprovedSessionLifetime = TimeSpan.FromSeconds(3);
         Assert.True(_server.Manager.StartServer());
-        using var thief = new KeyThief(IPAddress.Loopback, Port);
-        var sessions = new List<Wrenfold.Engine.Networking.Security.SealedSession>();
-        for (var i = 0; i < Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxPendingPerAddress; i++)
-        {
-            var session = thief.FetchSession();
-            Assert.NotNull(session);
-            sessions.Add(session);
-            thief.Send(KeyThief.Seal(session, [3, (byte)i, 0]));
-        }
-        Assert.Null(thief.FetchSession());
+        var sessions = HoldUnapprovedSessions(IPAddress.Loopback, Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxPendingPerAddress);
+        Assert.Equal(Wrenfold.Engine.Networking.Security.SealedPacketLayer.MaxPendingPerAddress, sessions.Count);
+        using (var thief = new KeyThief(IPAddress.Loopback, Port))
+            Assert.Null(thief.FetchSession());
 
-        For(TimeSpan.FromMilliseconds(700), _server);
+        For(TimeSpan.FromSeconds(3.3), _server);
         using var player = Player((ushort)Port);
         player.Manager.StartClient();
         Until(() => player.Manager.IsConnectedClient, _server, player);

@@ -8,38 +8,40 @@ using Wrenfold.World.Resources;
 
 namespace Wrenfold.Multiplayer;
 
-// The world drawn from snapshots (lots, pieces, carried loads, avatars), which the server's line-of-sight tests consult.
-public sealed partial class CoopPrototype
+/// <summary>
+/// The world drawn from snapshots: a view per lot, piece and carried load, created once and never moved
+/// (lots and pieces do not move, a load follows its carrier). The server's line-of-sight tests consult it.
+/// </summary>
+internal sealed class CoopWorldView
 {
     /// <summary>Where a carried load sits on its carrier.</summary>
-    internal static readonly Vector3 CarriedOffset = new(0, 0.8f, 0.55f);
+    public static readonly Vector3 CarriedOffset = new(0, 0.8f, 0.55f);
 
+    private readonly CoopSceneParts _parts;
     private readonly Dictionary<string, SceneObject> _views = new(StringComparer.Ordinal);
-    private readonly Dictionary<ulong, SceneObject> _remoteAvatars = [];
     private readonly HashSet<string> _needed = new(StringComparer.Ordinal);
     private readonly List<string> _unneeded = [];
-    private readonly List<ulong> _departed = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<CharacterAnimationDriver> _drivers = [];
 
+    public CoopWorldView(CoopSceneParts parts) => _parts = parts;
+
+    public static string PileKey(string? id) => "pile." + id;
+
+    public static string PieceKey(string? id) => "piece." + id;
+
+    public static string HandsKey(ulong actor) => "hands." + actor.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The object drawn for a view key ("pile." + lot id, "piece." + piece id, "hands." + actor id), if any.</summary>
-    internal SceneObject? View(string key) => _views.GetValueOrDefault(key);
+    public SceneObject? View(string key) => _views.GetValueOrDefault(key);
 
-    internal static string PileKey(string? id) => "pile." + id;
-
-    internal static string PieceKey(string? id) => "piece." + id;
-
-    internal static string HandsKey(ulong actor) => "hands." + actor.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>
-    /// Makes the scene show <paramref name="state"/>: a view per lot, piece and carried load, created once and
-    /// never moved (lots and pieces do not move, a load follows its carrier), and each actor's object placed.
-    /// </summary>
-    internal void DrawWorld(CoopSnapshot state)
+    /// <summary>Makes the scene show <paramref name="state"/>, each actor by its figure.</summary>
+    public void Draw(CoopSnapshot state, ICoopFigures figures)
     {
         ArgumentNullException.ThrowIfNull(state);
-        var scene = Scene!;
-        var template = Authored(plankPile);
+        var scene = _parts.Scene;
+        var template = _parts.PlankPile;
+        var plot = _parts.Plot;
         _needed.Clear();
 
         foreach (var pile in state.piles ?? [])
@@ -50,7 +52,7 @@ public sealed partial class CoopPrototype
             _needed.Add(key);
             if (_views.ContainsKey(key))
                 continue;
-            var view = scene.Instantiate(template.SceneObject, SceneObject, Position(pile.x, pile.y, pile.z), Quaternion.Identity);
+            var view = scene.Instantiate(template.SceneObject, _parts.Root, Position(pile.x, pile.y, pile.z), Quaternion.Identity);
             // A picture of the server's lot, not something this scene's player can use.
             view.GetComponent<WorldResourcePile>()!.Enabled = false;
             _views[key] = view;
@@ -62,9 +64,9 @@ public sealed partial class CoopPrototype
                 continue;
             var key = PieceKey(piece.id);
             _needed.Add(key);
-            if (_views.ContainsKey(key) || Array.Find(Plot.Catalog, d => d.Id == piece.definitionId) is not { } definition)
+            if (_views.ContainsKey(key) || Array.Find(plot.Catalog, d => d.Id == piece.definitionId) is not { } definition)
                 continue;
-            var view = Plot.CreatePiece(definition, new BuildPose(piece.x, piece.z, piece.rotation, piece.y));
+            var view = plot.CreatePiece(definition, new BuildPose(piece.x, piece.z, piece.rotation, piece.y));
             view.GetComponent<ConstructionIdentity>()!.Configure(piece.id);
             view.SetActive(true);
             _views[key] = view;
@@ -72,7 +74,7 @@ public sealed partial class CoopPrototype
 
         foreach (var actor in state.actors ?? [])
         {
-            if (actor is null || !InWorld(actor.x, actor.y, actor.z) || !float.IsFinite(actor.yaw) || ActorObject(actor) is not { } shown)
+            if (actor is null || !InWorld(actor.x, actor.y, actor.z) || !float.IsFinite(actor.yaw) || figures.Figure(actor) is not { } shown)
                 continue;
             _drivers.Clear();
             shown.GetComponentsInChildren(_drivers, includeInactive: true);
@@ -99,45 +101,12 @@ public sealed partial class CoopPrototype
             if (!_needed.Contains(key))
                 _unneeded.Add(key);
         foreach (var key in _unneeded)
-            ForgetView(key);
-        RemoveDepartedAvatars(state);
+            Forget(key);
         ScenePhysics.Of(scene).SyncTransforms();
     }
 
-    /// <summary>The server's body of the actor; on a client the local avatar for itself, else its remote avatar, placed.</summary>
-    private SceneObject? ActorObject(CoopActorSnapshot actor)
-    {
-        if (IsServer)
-            return _bodies.TryGetValue(actor.peer, out var body) ? body.SceneObject : null;
-        if (_network is not null && actor.connection == _network.LocalClientId)
-            return localAvatar;
-        if (!_remoteAvatars.TryGetValue(actor.peer, out var avatar))
-        {
-            if (avatarAppearance is null)
-                return null;
-            avatar = avatarAppearance.Instantiate(SceneObject, Vector3.Zero, Quaternion.Identity);
-            _remoteAvatars[actor.peer] = avatar;
-        }
-        TrackRemoteAvatar(actor, avatar);
-        return avatar;
-    }
-
-    private void RemoveDepartedAvatars(CoopSnapshot state)
-    {
-        _departed.Clear();
-        foreach (var peer in _remoteAvatars.Keys)
-            if (Array.FindIndex(state.actors ?? [], a => a?.peer == peer) < 0)
-                _departed.Add(peer);
-        foreach (var peer in _departed)
-        {
-            ForgetView(HandsKey(peer));
-            _remoteAvatars.Remove(peer, out var avatar);
-            avatar!.SetActive(false);
-            avatar.Destroy();
-        }
-    }
-
-    private void ForgetView(string key)
+    /// <summary>Destroys the view of <paramref name="key"/>, if any.</summary>
+    public void Forget(string key)
     {
         if (!_views.Remove(key, out var view))
             return;
@@ -145,7 +114,28 @@ public sealed partial class CoopPrototype
         view.Destroy();
     }
 
-    private static Vector3 Position(double x, double y, double z) => new((float)x, (float)y, (float)z);
+    public static Vector3 Position(double x, double y, double z) => new((float)x, (float)y, (float)z);
+
+    public static Quaternion YawRotation(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180));
+
+    /// <summary>
+    /// Whether every position, turn and speed of <paramref name="state"/> is a finite number where the
+    /// workshop's rules let things stand. A server never sends anything else; a client refuses a state
+    /// that does whole, since its own actor's pose would otherwise drive the avatar and the camera.
+    /// </summary>
+    public static bool IsSound(CoopSnapshot state)
+    {
+        foreach (var actor in state.actors ?? [])
+            if (actor is not null && (!InWorld(actor.x, actor.y, actor.z) || !float.IsFinite(actor.yaw) || !float.IsFinite(actor.speed)))
+                return false;
+        foreach (var pile in state.piles ?? [])
+            if (pile is not null && !InWorld(pile.x, pile.y, pile.z))
+                return false;
+        foreach (var piece in state.pieces ?? [])
+            if (piece is not null && !InWorld(piece.x, piece.y, piece.z))
+                return false;
+        return true;
+    }
 
     /// <summary>Where the workshop's own rules let anything stand; a state claiming otherwise is not drawn there.</summary>
     private static bool InWorld(double x, double y, double z) =>

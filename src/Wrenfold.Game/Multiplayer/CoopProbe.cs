@@ -1,30 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Wrenfold.Engine.Networking;
 using Wrenfold.Simulation;
 
 namespace Wrenfold.Multiplayer;
 
-// The automated probe: a dedicated server and two clients play a fixed script, write reports and exit
-// with a code an outside harness reads. A probe run always ends by itself: a result, a failure, a lost
-// session or the time-out.
-public sealed partial class CoopPrototype
+/// <summary>
+/// The automated probe: a dedicated server and two clients play a fixed script, write reports and exit with
+/// a code an outside harness reads. A probe run always ends by itself: a result, a failure, a lost session
+/// or the time-out. It plays through the client's and the server's own operations, as a player would.
+/// </summary>
+internal sealed class CoopProbe
 {
-    /// <summary>Client: the script to play; <see cref="OwnerRole"/>, or anything else for the guest's.</summary>
-    public const string ProbeRoleOption = "-wrenfold-probe-role";
-
-    /// <summary>Client: after a server restart, check the restored roles and receipts instead of playing the script.</summary>
-    public const string ProbeResumeOption = "-wrenfold-probe-resume";
-
-    /// <summary>Client: pass when the join is refused for its session key.</summary>
-    public const string ExpectRejectedOption = "-wrenfold-expect-rejected";
-
-    /// <summary>The probe role that invites the visitor; it also plays local profile 1.</summary>
-    public const string OwnerRole = "owner";
-
-    /// <summary>Seconds since the application started after which a probe gives up.</summary>
-    public const float ProbeTimeout = 90;
-
     /// <summary>Seconds both players are seen before the owner invites the visitor.</summary>
     private const float ProbeSettleSeconds = 1.5f;
 
@@ -51,50 +37,67 @@ public sealed partial class CoopPrototype
     private bool _probeSent;
     private bool _probeFinished;
 
-    private bool ResumeProbeRun => Flag(Runtime.Application.Arguments, ProbeResumeOption);
+    private readonly CoopSceneParts _parts;
+    private readonly CoopReport _report;
+    private readonly CoopClient? _client;
+    private CoopServer? _server;
 
-    private float ProbeNow => Time.RealTimeSinceStartup;
-
-    /// <summary>The probe step, every frame.</summary>
-    private void ProbeUpdate()
+    /// <param name="client">The player's client; none on a dedicated server.</param>
+    public CoopProbe(CoopSceneParts parts, CoopReport report, CoopClient? client)
     {
-        if (_reportPath is null || _network is not { } network || _probeFinished)
+        _parts = parts;
+        _report = report;
+        _client = client;
+        if (client is null)
             return;
-        if (ProbeNow > ProbeTimeout)
+        client.Joined += Connected;
+        client.Lost += Disconnected;
+    }
+
+    private bool ResumeProbeRun => CoopPrototype.Flag(_parts.Arguments, CoopPrototype.ProbeResumeOption);
+
+    private float ProbeNow => _parts.Time.RealTimeSinceStartup;
+
+    /// <summary>The probe step, every frame; a session's server (a dedicated one or a host's) judges, else the client plays.</summary>
+    public void Update(CoopServer? server)
+    {
+        _server = server;
+        if (_probeFinished || (server is null && _client?.HasSession != true))
+            return;
+        if (ProbeNow > CoopPrototype.ProbeTimeout)
         {
             FinishProbe(false, TimedOut);
             return;
         }
-        if (network.IsServer)
+        if (_server is not null)
         {
-            ServerProbe(network);
+            ServerProbe(_server);
             return;
         }
-        if (!network.IsConnectedClient || Me is null || _probeRole is null)
+        if (!_client!.IsConnected || _client.Me is null || _report.Role is null)
             return;
         if (!_probeSent)
         {
             if (ResumeProbeRun)
                 ResumeProbe();
-            else if (_probeRole == OwnerRole)
+            else if (_report.Role == CoopPrototype.OwnerRole)
                 OwnerProbe();
             else
                 GuestProbe();
             return;
         }
         StopProbeMotion();
-        if (_serverProbeComplete)
+        if (_client.ServerProbeComplete)
             Finish(0);
     }
 
-    private void ServerProbe(NetworkManager network)
+    private void ServerProbe(CoopServer server)
     {
-        if (_probeResults.Count < 2)
+        if (server.ProbeResults.Count < 2)
             return;
         if (_probeFinishedAt == 0)
         {
-            foreach (var client in network.ConnectedClientIds)
-                Send(ReplyMessage, client, new Reply { sequence = 0, result = ProbeComplete });
+            server.SendToAll(CoopPrototype.ReplyMessage, new CoopPrototype.Reply { sequence = 0, result = CoopPrototype.ProbeComplete });
             _probeFinishedAt = Math.Max(ProbeNow, float.Epsilon);
         }
         else if (ProbeNow - _probeFinishedAt >= ProbeLingerSeconds)
@@ -106,8 +109,8 @@ public sealed partial class CoopPrototype
     /// <summary>Invite the visitor, carry lot A to the chest, and re-send the take to prove its receipt.</summary>
     private void OwnerProbe()
     {
-        var me = Me!;
-        var state = _snapshot!;
+        var me = _client!.Me!;
+        var state = _client!.Snapshot!;
         switch (_probeStage)
         {
             case 0:
@@ -120,27 +123,27 @@ public sealed partial class CoopPrototype
                 // loses that race when the visitor's process is slow to start; its receipt in the snapshot cannot.
                 if (ProbeNow - _probeTime < ProbeSettleSeconds || other is not { lastSequence: > 0 })
                     return;
-                Command(CoopAction.GrantBuild, other.peer.ToString(CultureInfo.InvariantCulture), default);
-                _probeCommand = Command(CoopAction.Take, "stock.a", default);
-                _replay = _lastCommand!.Copy();
+                _client!.Command(CoopAction.GrantBuild, other.peer.ToString(CultureInfo.InvariantCulture), default);
+                _probeCommand = _client!.Command(CoopAction.Take, "stock.a", default);
+                _replay = _client.LastCommand!.Copy();
                 _probeStage = 1;
                 return;
             case 1:
                 if (me.carried != 3)
                     return;
-                Send(CommandMessage, NetworkManager.ServerClientId, _replay!);
+                _client.Resend(_replay!);
                 _probeStage = 2;
                 return;
             case 2:
-                _replayConfirmed = _replyCounts.GetValueOrDefault(_probeCommand) >= 2;
+                _replayConfirmed = _client.ReplyCounts.GetValueOrDefault(_probeCommand) >= 2;
                 if (!ProbeWalk(11, -28.8f))
                     return;
-                Command(CoopAction.Deposit, null, default);
+                _client!.Command(CoopAction.Deposit, null, default);
                 _probeStage = 3;
                 return;
             default:
                 // The second reply to the take may still be on its way.
-                _replayConfirmed = _replyCounts.GetValueOrDefault(_probeCommand) >= 2;
+                _replayConfirmed = _client.ReplyCounts.GetValueOrDefault(_probeCommand) >= 2;
                 StopProbeMotion();
                 if (state.pieces?.Length == 1 && state.stored == ProbeStored && NobodyCarries(state))
                     SendProbeResult();
@@ -151,16 +154,16 @@ public sealed partial class CoopPrototype
     /// <summary>Be refused as a visitor, then after the grant carry lot B to the chest, build the table and re-send the place.</summary>
     private void GuestProbe()
     {
-        var me = Me!;
-        var state = _snapshot!;
+        var me = _client!.Me!;
+        var state = _client!.Snapshot!;
         switch (_probeStage)
         {
             case 0:
-                _probeCommand = Command(CoopAction.Take, "stock.b", default);
+                _probeCommand = _client!.Command(CoopAction.Take, "stock.b", default);
                 _probeStage = 1;
                 return;
             case 1:
-                if (!_replies.TryGetValue(_probeCommand, out var reply))
+                if (!_client.Replies.TryGetValue(_probeCommand, out var reply))
                     return;
                 if (!_visitorDenied)
                 {
@@ -173,37 +176,37 @@ public sealed partial class CoopPrototype
                 }
                 if (!me.canBuild)
                     return;
-                Command(CoopAction.Take, "stock.b", default);
+                _client!.Command(CoopAction.Take, "stock.b", default);
                 _probeStage = 2;
                 return;
             case 2:
                 if (me.carried != 3 || !ProbeWalk(13, -28.8f))
                     return;
-                Command(CoopAction.Deposit, null, default);
+                _client!.Command(CoopAction.Deposit, null, default);
                 _probeStage = 3;
                 return;
             case 3:
-                if (me.carried > 0 || state.stored < Table.Cost || !ProbeWalk(13, -28))
+                if (me.carried > 0 || state.stored < _parts.Table.Cost || !ProbeWalk(13, -28))
                     return;
-                _probeCommand = Command(CoopAction.Place, Table.Id, new BuildPose(0, 0, 0, 0));
-                _replay = _lastCommand!.Copy();
+                _probeCommand = _client!.Command(CoopAction.Place, _parts.Table.Id, new BuildPose(0, 0, 0, 0));
+                _replay = _client.LastCommand!.Copy();
                 _probeStage = 4;
                 return;
             case 4:
                 StopProbeMotion();
-                if (!_replies.TryGetValue(_probeCommand, out var placed))
+                if (!_client.Replies.TryGetValue(_probeCommand, out var placed))
                     return;
                 if (placed != CoopWorkshop.Ok)
                 {
                     FinishProbe(false, placed);
                     return;
                 }
-                Send(CommandMessage, NetworkManager.ServerClientId, _replay!);
+                _client.Resend(_replay!);
                 _probeStage = 5;
                 return;
             default:
                 StopProbeMotion();
-                if (_replyCounts.GetValueOrDefault(_probeCommand) < 2 || state.pieces?.Length != 1)
+                if (_client.ReplyCounts.GetValueOrDefault(_probeCommand) < 2 || state.pieces?.Length != 1)
                     return;
                 _replayConfirmed = true;
                 SendProbeResult();
@@ -215,13 +218,13 @@ public sealed partial class CoopPrototype
     private void ResumeProbe()
     {
         StopProbeMotion();
-        var me = Me!;
-        var state = _snapshot!;
+        var me = _client!.Me!;
+        var state = _client!.Snapshot!;
         if (_probeStage == 0)
         {
             if (state.actors?.Length != 2)
                 return;
-            var owner = _probeRole == OwnerRole;
+            var owner = _report.Role == CoopPrototype.OwnerRole;
             if (!me.canBuild || (me.peer == state.owner) != owner)
             {
                 FinishProbe(false, RoleNotRestored);
@@ -229,13 +232,13 @@ public sealed partial class CoopPrototype
             }
             _replay = owner
                 ? new CoopCommand { sequence = 3, action = CoopAction.Deposit }
-                : new CoopCommand { sequence = 4, action = CoopAction.Place, target = Table.Id };
+                : new CoopCommand { sequence = 4, action = CoopAction.Place, target = _parts.Table.Id };
             _probeCommand = _replay.sequence;
-            Send(CommandMessage, NetworkManager.ServerClientId, _replay);
+            _client.Resend(_replay);
             _probeStage = 1;
             return;
         }
-        if (!_replies.TryGetValue(_probeCommand, out var reply))
+        if (!_client.Replies.TryGetValue(_probeCommand, out var reply))
             return;
         if (reply != CoopWorkshop.Ok)
         {
@@ -247,48 +250,48 @@ public sealed partial class CoopPrototype
     }
 
     /// <summary>Steers towards a world point, slowing down on the last 0.3 m; true once within 0.12 m.</summary>
-    internal bool ProbeWalk(float x, float z)
+    private bool ProbeWalk(float x, float z)
     {
-        var me = Me!;
+        var me = _client!.Me!;
         var d = new Vector2(x - (float)me.x, z - (float)me.z);
         var now = ProbeNow;
         if (now >= _probeMotionTime)
         {
-            SendMotion(ClampedDirection(d.X / 0.3f, d.Y / 0.3f));
-            _probeMotionTime = now + MotionInterval;
+            _client!.SendMotion(CoopServer.ClampedDirection(d.X / 0.3f, d.Y / 0.3f));
+            _probeMotionTime = now + CoopPrototype.MotionInterval;
         }
         if (d.Length() > 0.12f)
             return false;
-        SendMotion(Vector2.Zero);
+        _client!.SendMotion(Vector2.Zero);
         return true;
     }
 
-    internal void StopProbeMotion()
+    private void StopProbeMotion()
     {
         var now = ProbeNow;
         if (now < _probeMotionTime)
             return;
-        SendMotion(Vector2.Zero);
-        _probeMotionTime = now + MotionInterval;
+        _client!.SendMotion(Vector2.Zero);
+        _probeMotionTime = now + CoopPrototype.MotionInterval;
     }
 
     private void SendProbeResult()
     {
-        var state = _snapshot!;
+        var state = _client!.Snapshot!;
         var passed = state.mass == ProbeMassGrams && state.pieces?.Length == 1 && state.stored == ProbeStored
                      && Array.TrueForAll(state.actors ?? [], a => a is not null && a.canBuild && a.carried == 0)
-                     && _replayConfirmed && (ResumeProbeRun || _probeRole == OwnerRole || _visitorDenied);
-        var result = new ProbeResult
+                     && _replayConfirmed && (ResumeProbeRun || _report.Role == CoopPrototype.OwnerRole || _visitorDenied);
+        var result = new CoopPrototype.ProbeResult
         {
-            role = _probeRole,
+            role = _report.Role,
             passed = passed,
             visitorDenied = _visitorDenied,
             replayConfirmed = _replayConfirmed,
             resumed = ResumeProbeRun,
             snapshot = state,
         };
-        WriteProbeReport(result);
-        Send(ProbeMessage, NetworkManager.ServerClientId, result);
+        _report.WriteLogged(result);
+        _client!.SendProbeResult(result);
         _probeSent = true;
     }
 
@@ -297,16 +300,16 @@ public sealed partial class CoopPrototype
     {
         if (_probeFinished)
             return;
-        if (IsServer)
+        if (_server is not null)
         {
-            var capture = _authority!.Capture();
-            var clients = _probeResults.Values.ToArray();
+            var capture = _server.Workshop!.Capture();
+            var clients = _server.ProbeResults.Values.ToArray();
             var passed = success && clients.Length == 2 && Array.TrueForAll(clients, c => c.passed)
                          && capture.mass == ProbeMassGrams && capture.stored == ProbeStored && capture.pieces?.Length == 1;
-            WriteProbeReport(new ServerResult
+            _report.WriteLogged(new CoopPrototype.ServerResult
             {
                 passed = passed,
-                restoredFromDisk = _restoredFromDisk,
+                restoredFromDisk = _server.RestoredFromDisk,
                 completedUtc = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffffffZ", CultureInfo.InvariantCulture),
                 error = error,
                 connectedPeersValidated = clients.Length,
@@ -316,69 +319,40 @@ public sealed partial class CoopPrototype
             Finish(passed ? 0 : 1);
             return;
         }
-        WriteProbeReport(new ProbeResult { role = _probeRole, passed = false, error = error, resumed = ResumeProbeRun, snapshot = _snapshot });
+        _report.WriteLogged(new CoopPrototype.ProbeResult { role = _report.Role, passed = false, error = error, resumed = ResumeProbeRun, snapshot = _client?.Snapshot });
         Finish(success ? 0 : 1);
     }
 
     /// <summary>A probe client lost its session: the refusal it expected, or a failure it reports at once.</summary>
-    private void ProbeDisconnected(string reason)
+    private void Disconnected(string reason)
     {
-        if (_reportPath is null || _probeFinished)
+        if (_probeFinished)
             return;
-        if (!Flag(Runtime.Application.Arguments, ExpectRejectedOption))
+        if (!CoopPrototype.Flag(_parts.Arguments, CoopPrototype.ExpectRejectedOption))
         {
             // Nothing more can come from a lost server: waiting for the time-out would only delay the verdict.
-            if (_probeSent && _serverProbeComplete)
+            if (_probeSent && _client!.ServerProbeComplete)
                 Finish(0);
             else
                 FinishProbe(false, "Session déconnectée · " + reason);
             return;
         }
         var passed = reason.Contains("Code d’accès", StringComparison.Ordinal);
-        WriteProbeReport(new ProbeResult { role = _probeRole, passed = passed, error = reason });
+        _report.WriteLogged(new CoopPrototype.ProbeResult { role = _report.Role, passed = passed, error = reason });
         Finish(passed ? 0 : 1);
     }
 
     /// <summary>A client that expected to be refused was let in: the check failed.</summary>
-    private void ProbeConnected()
+    private void Connected()
     {
-        if (_reportPath is not null && Flag(Runtime.Application.Arguments, ExpectRejectedOption))
+        if (CoopPrototype.Flag(_parts.Arguments, CoopPrototype.ExpectRejectedOption))
             FinishProbe(false, JoinNotRefused);
-    }
-
-    private void WriteProbeReport<T>(T result) where T : class
-    {
-        try
-        {
-            WriteReport(result);
-        }
-        catch (Exception error) when (IsStorageError(error))
-        {
-            Log.Error("Wrenfold: the report could not be written: " + error.Message, this);
-        }
-    }
-
-    /// <summary>The crash test's mark beside the report; the crash happens whether or not it could be written.</summary>
-    private void WriteCrashMarker()
-    {
-        if (_reportPath is null)
-            return;
-        try
-        {
-            var path = Path.GetFullPath(_reportPath + ".crash");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, "Checkpoint committed before reply");
-        }
-        catch (Exception error) when (IsStorageError(error))
-        {
-            Log.Error("Wrenfold: the crash mark could not be written: " + error.Message, this);
-        }
     }
 
     private void Finish(int exitCode)
     {
         _probeFinished = true;
-        Runtime.Application.Quit(exitCode);
+        _parts.Runtime.Application.Quit(exitCode);
     }
 
     private static bool NobodyCarries(CoopSnapshot state) => Array.TrueForAll(state.actors ?? [], a => a is null || a.carried == 0);
