@@ -20,6 +20,7 @@ public sealed partial class RaylibHost : IDisposable
     private SceneRenderer? _renderer;
     private NativeCaptureFolder? _nativeCaptures;
     private bool _open;
+    private readonly CursorCapture _cursor = new();
     private int _windowRequests;
     private Platform.WindowMode? _applied;
 
@@ -121,6 +122,7 @@ public sealed partial class RaylibHost : IDisposable
         _runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
         DevicePoller.Poll(_runtime.Input);
         _runtime.RunFrame(GetFrameTime());
+        _cursor.Update(_runtime.Application.CaptureCursor, IsWindowFocused());
 
         BeginDrawing();
         _renderer!.Draw(_runtime.ActiveScene, GetScreenWidth(), GetScreenHeight());
@@ -193,6 +195,7 @@ public sealed partial class RaylibHost : IDisposable
         _nativeCaptures = null;
         if (_open)
         {
+            _cursor.Update(wanted: false, focused: true);
             if (!KeepWindowForNextHost)
             {
                 MouseButtonCapture.Uninstall();

@@ -6,9 +6,9 @@ using static Raylib_cs.Raylib;
 
 namespace Wrenfold.Engine.Tests.Drawing;
 
-/// <summary>Clicks on the real window with xdotool, press and release sent together, between two frames.</summary>
+/// <summary>The pointer on the real window, driven by xdotool: quick clicks and the pointer held for mouse look.</summary>
 [Collection(Interface.WindowTests.Name)]
-public sealed class QuickClickTests : IDisposable
+public sealed class WindowPointerTests : IDisposable
 {
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "wrenfold-click-" + Guid.NewGuid().ToString("N"));
 
@@ -50,6 +50,42 @@ public sealed class QuickClickTests : IDisposable
 
                 Assert.Equal(1, presses);
                 Assert.False(runtime.Input.Mouse.IsDown(button));
+            }
+            finally
+            {
+                host.Dispose();
+            }
+        });
+    }
+
+    [SkippableFact]
+    public void A_captured_pointer_is_hidden_and_comes_back_where_it_was_taken()
+    {
+        WindowThread.Run(() =>
+        {
+            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+            Skip.IfNot(Xdotool("version"), "xdotool is not installed");
+            using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = _directory, LogToConsole = false, LogToFile = false });
+            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 180, TargetFrameRate = 0 });
+            try
+            {
+                host.RunFrame();
+                var corner = GetWindowPosition();
+                Assert.True(Xdotool($"mousemove {(int)corner.X + 40} {(int)corner.Y + 30}"));
+                for (var i = 0; i < 3; i++)
+                    host.RunFrame();
+                var before = GetMousePosition();
+
+                runtime.Application.CaptureCursor = true;
+                host.RunFrame();
+                Assert.True(IsCursorHidden());
+                runtime.Application.CaptureCursor = false;
+                host.RunFrame();
+                host.RunFrame();
+
+                Assert.False(IsCursorHidden());
+                var after = GetMousePosition();
+                Assert.True(System.Numerics.Vector2.Distance(before, after) <= 1, $"pointer back at {after}, taken at {before}");
             }
             finally
             {
