@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Raylib_cs.Raylib;
@@ -8,80 +7,51 @@ namespace Wrenfold.Engine.Raylib;
 /// <summary>
 /// Sees every mouse button press as it happens, not only the buttons' state once a frame: a click pressed and
 /// released between two frames (a touchpad tap, an automated click, any click at a low frame rate) would otherwise
-/// never reach the game. Raylib keeps the window library linked inside it without exporting it, so its button
-/// callback cannot be replaced through the library's API; instead the window's callback table is found in the
-/// window structure and the button callback is chained: ours counts the press, then calls Raylib's.
+/// never reach the game. The window library's button callback is chained: ours notes the press, then calls
+/// Raylib's, which the library hands back when ours is set.
 /// </summary>
 internal static unsafe class MouseButtonCapture
 {
-    // The window library's table of window callbacks, in its order (GLFW 3.3 and 3.4).
-    private const int Size = 1, Close = 2, Refresh = 3, Focus = 4, Iconify = 5, MouseButton = 9, CursorPos = 10,
-        CursorEnter = 11, Scroll = 12, Key = 13, Character = 14, CharMods = 15, CallbackCount = 17;
-
-    // The table sits well inside the window structure, after its settings, key states and context.
-    private const int ScanBytes = 1024;
-
     private const int ButtonCount = 3;
+    private const int Press = 1;
+
+    // Raylib links the window library inside it without exporting it.
+    private static readonly delegate* unmanaged[Cdecl]<nint, nint, nint> SetCallback = FindSetCallback();
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibCallback;
-    private static nint* _slot;
+    private static nint _window;
     private static int _presses;
 
-    /// <summary>True once the chain is in place for the open window.</summary>
-    public static bool Installed => _slot is not null;
-
-    /// <summary>Chains the button callback of the open window; false (and nothing changed) when its table cannot be found for sure.</summary>
+    /// <summary>Chains the button callback of the open window; false (and nothing changed) when the library's function cannot be found.</summary>
     public static bool TryInstall(out string detail)
     {
-        if (Installed)
-        {
-            detail = "already installed";
+        detail = "";
+        if (_window != 0)
             return true;
-        }
-        if (!OperatingSystem.IsLinux() || !TryFindLibrary(out var start, out var end))
+        if (SetCallback is null)
         {
-            detail = "the native library's code range is unknown on this system";
+            detail = "the window library's functions cannot be found in this build of Raylib";
             return false;
         }
-        var window = (byte*)GetWindowHandle();
-        if (window is null)
+        var window = (nint)GetWindowHandle();
+        if (window == 0)
         {
             detail = "no window";
             return false;
         }
-        nint* table = null;
-        for (var offset = 0; offset + (CallbackCount * sizeof(nint)) <= ScanBytes; offset += sizeof(nint))
-        {
-            var candidate = (nint*)(window + offset);
-            if (!LooksLikeCallbackTable(candidate, start, end))
-                continue;
-            if (table is not null)
-            {
-                detail = "more than one callback table matched";
-                return false;
-            }
-            table = candidate;
-        }
-        if (table is null)
-        {
-            detail = "no callback table matched";
-            return false;
-        }
-        _slot = &table[MouseButton];
-        _raylibCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)*_slot;
-        *_slot = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton;
-        detail = $"chained at offset {(byte*)table - window}";
+        _raylibCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
+            SetCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+        _window = window;
         return true;
     }
 
-    /// <summary>Puts Raylib's own callback back (before the window closes, or when a new window takes over).</summary>
+    /// <summary>Gives the window back Raylib's own callback; call before the window closes.</summary>
     public static void Uninstall()
     {
-        if (_slot is null)
+        if (_window == 0)
             return;
-        if (*_slot == (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton)
-            *_slot = (nint)_raylibCallback;
-        _slot = null;
+        SetCallback(_window, (nint)_raylibCallback);
+        _window = 0;
         _raylibCallback = null;
         _presses = 0;
     }
@@ -97,40 +67,27 @@ internal static unsafe class MouseButtonCapture
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {
-        if (action == 1 && button is >= 0 and < ButtonCount)
+        if (action == Press && button is >= 0 and < ButtonCount)
             _presses |= 1 << button;
-        _raylibCallback(window, button, action, mods);
+        if (_raylibCallback is not null)
+            _raylibCallback(window, button, action, mods);
     }
 
-    // Raylib sets the size, focus, iconify, button, cursor, enter, scroll, key and character callbacks, and never
-    // the close, refresh or character-with-modifiers ones: a pattern that no other run of the structure matches.
-    private static bool LooksLikeCallbackTable(nint* table, nint start, nint end)
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> FindSetCallback()
     {
-        foreach (var set in (ReadOnlySpan<int>)[Size, Focus, Iconify, MouseButton, CursorPos, CursorEnter, Scroll, Key, Character])
-            if (table[set] < start || table[set] >= end)
-                return false;
-        return table[Close] == 0 && table[Refresh] == 0 && table[CharMods] == 0;
-    }
-
-    private static bool TryFindLibrary(out nint start, out nint end)
-    {
-        start = nint.MaxValue;
-        end = 0;
         try
         {
-            foreach (var line in File.ReadLines("/proc/self/maps"))
-            {
-                if (!line.EndsWith("/libraylib.so", StringComparison.Ordinal) && !line.Contains("/libraylib.so.", StringComparison.Ordinal))
-                    continue;
-                var range = line[..line.IndexOf(' ')].Split('-');
-                start = Math.Min(start, nint.Parse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
-                end = Math.Max(end, nint.Parse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
-            }
+            var raylib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+            if (!NativeLibrary.TryGetExport(raylib, "InitWindow", out var initWindow))
+                return null;
+            var found = HiddenSymbols.Find(initWindow, "InitWindow", ["glfwSetMouseButtonCallback"]);
+            return found is not null && found.TryGetValue("glfwSetMouseButtonCallback", out var address)
+                ? (delegate* unmanaged[Cdecl]<nint, nint, nint>)address
+                : null;
         }
-        catch (IOException)
+        catch (DllNotFoundException)
         {
-            return false;
+            return null;
         }
-        return end > start;
     }
 }
