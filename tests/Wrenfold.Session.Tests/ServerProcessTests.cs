@@ -17,7 +17,7 @@ public sealed class ServerProcessTests
         using var server = folder.Server();
 
         server.WaitFor("Wrenfold coop listening");
-        // Said once the first frame has started the scene, which may come a moment after it listens.
+        // Said once the first frame has started the server, just after it listens.
         server.WaitFor("Ctrl+C to stop.");
         Assert.True(File.Exists(folder.DefaultSave));
         Assert.Equal(0, SessionFolder.ReadSave(folder.DefaultSave).workshop!.world!.revision);

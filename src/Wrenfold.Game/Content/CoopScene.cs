@@ -4,6 +4,7 @@ using Wrenfold.Content.Character;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Multiplayer;
+using Wrenfold.UI;
 
 namespace Wrenfold.Content;
 
@@ -48,6 +49,7 @@ public static class CoopScene
             session.woodMaterial = content.WoodMaterial;
             session.localAvatar = avatar;
         });
+        scene.CreateObject("Projet de l’atelier").AddComponent<CoopProjectsPanel>();
     }
 
     /// <summary>
