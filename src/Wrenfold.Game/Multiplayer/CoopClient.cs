@@ -18,6 +18,7 @@ internal sealed class CoopClient
     private readonly CoopWorldView _world;
     private readonly CoopAvatars _avatars;
     private readonly CoopPreview _preview;
+    private readonly CoopSoundCues _sounds = new();
     private readonly Dictionary<int, string?> _replies = [];
     private readonly Dictionary<int, int> _replyCounts = [];
     private NetworkManager? _network;
@@ -125,6 +126,7 @@ internal sealed class CoopClient
             _avatars.Follow(me, animate: _hosting);
         }
         _avatars.Update();
+        _sounds.Hear(Snapshot, _parts.Scene);
         if (!IsConnected || scripted)
             return;
 
