@@ -81,7 +81,7 @@ internal static class Program
             }
             catch (DisplayUnavailableException error)
             {
-                runtime.Log.Error(error.Message + " Run with -wrenfold-headless (or -wrenfold-coop-server) on a machine without a display.");
+                Console.Error.WriteLine(WindowFailureLine(error));
                 runtime.Application.Quit(Failure);
                 return Failure;
             }
@@ -114,4 +114,8 @@ internal static class Program
             return Failure;
         }
     }
+
+    /// <summary>The one line a player sees when the window cannot open: the library's reason, then the way out.</summary>
+    internal static string WindowFailureLine(DisplayUnavailableException error) =>
+        $"Wrenfold: impossible d'ouvrir la fenêtre : {error.Reason}. Sans écran, lancez avec -wrenfold-headless (ou -wrenfold-coop-server).";
 }
