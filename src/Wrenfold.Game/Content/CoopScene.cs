@@ -5,6 +5,7 @@ using Wrenfold.Content.Character;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Multiplayer;
+using Wrenfold.UI;
 
 namespace Wrenfold.Content;
 
@@ -50,6 +51,7 @@ public static class CoopScene
             session.localAvatar = avatar;
         });
         scene.CreateObject("Sons").AddComponent<SoundScape>();
+        scene.CreateObject("Projet de l’atelier").AddComponent<CoopProjectsPanel>();
     }
 
     /// <summary>
