@@ -17,6 +17,8 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>How many processes sharing one data directory get a log file of their own.</summary>
     public const int LogFileSlots = 8;
     private readonly FileLogSink? _fileLog;
+    private readonly bool _settleBackgroundWork;
+    private readonly ManualResetEventSlim _wake = new();
     private bool _shutDown;
 
     /// <summary>Sets up an engine with no scene loaded; register scenes on <see cref="Scenes"/>, then load one.</summary>
@@ -39,6 +41,7 @@ public sealed class EngineRuntime : IDisposable
         Resources = new ResourceRegistry();
         Services = new ServiceRegistry();
         Scenes = new SceneManager(this);
+        _settleBackgroundWork = options.SettleBackgroundWork ?? false;
     }
 
     /// <summary>Game, unscaled, real and fixed time.</summary>
@@ -61,6 +64,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Services that live as long as the runtime (the networking manager, the interface documents).</summary>
     public ServiceRegistry Services { get; }
+
+    /// <summary>Work run off the main thread, its completions delivered early in each frame.</summary>
+    public BackgroundWork Background { get; } = new();
 
     /// <summary>The scenes registered by name and the loaded one.</summary>
     public SceneManager Scenes { get; }
@@ -106,6 +112,7 @@ public sealed class EngineRuntime : IDisposable
 
             Phase = FramePhase.EventPolling;
             PollEvents();
+            Background.Deliver();
 
             if (Scenes.Active is { } scene)
             {
@@ -131,12 +138,49 @@ public sealed class EngineRuntime : IDisposable
                 Phase = FramePhase.Destruction;
                 scene.ProcessDestroyQueue();
             }
+            if (_settleBackgroundWork)
+                Background.Settle();
         }
         finally
         {
             Phase = FramePhase.Idle;
         }
         Scenes.ApplyPendingLoad();
+    }
+
+    /// <summary>
+    /// Asks the host to deliver outside events now rather than at the next frame (a datagram came in, a
+    /// save finished on its thread). Safe from any thread; hosts that do not wait for it poll every frame anyway.
+    /// </summary>
+    public void Wake() => _wake.Set();
+
+    /// <summary>Waits up to <paramref name="timeout"/> for <see cref="Wake"/>; true when woken (the signal is then used up).</summary>
+    public bool WaitForWake(TimeSpan timeout)
+    {
+        if (!_wake.Wait(timeout))
+            return false;
+        _wake.Reset();
+        return true;
+    }
+
+    /// <summary>
+    /// Between frames, delivers what the event pollers hold (network messages, their callbacks) on this
+    /// thread, as the event-polling phase of a frame does; nothing else of a frame runs.
+    /// </summary>
+    public void RunEvents()
+    {
+        if (Phase != FramePhase.Idle)
+            throw new InvalidOperationException("Events are delivered between frames, or by the frame itself.");
+        ObjectDisposedException.ThrowIf(_shutDown, this);
+        try
+        {
+            Phase = FramePhase.EventPolling;
+            PollEvents();
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+        }
     }
 
     /// <summary>Tells the scene that the application gained or lost the focus.</summary>
@@ -149,7 +193,7 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
-    /// Ends the program in order: quit callbacks, then the scene's destruction, then runtime services, then the
+    /// Ends the program in order: quit callbacks, then the scene's destruction, then background work, then runtime services, then the
     /// log file. Called by hosts once; safe to call again.
     /// </summary>
     public void Shutdown()
@@ -159,6 +203,8 @@ public sealed class EngineRuntime : IDisposable
         _shutDown = true;
         Scenes.Active?.BroadcastQuit();
         Scenes.UnloadActive();
+        // A save still being written finishes before the process ends.
+        Background.Settle();
         Services.DisposeAll(ReportServiceFailure);
         Log.Info($"Exit code {Application.ExitCode}.");
         if (_fileLog is not null)

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Wrenfold.Audio;
 using Wrenfold.Camera;
 using Wrenfold.Content.Character;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Multiplayer;
+using Wrenfold.UI;
 
 namespace Wrenfold.Content;
 
@@ -48,6 +50,8 @@ public static class CoopScene
             session.woodMaterial = content.WoodMaterial;
             session.localAvatar = avatar;
         });
+        scene.CreateObject("Sons").AddComponent<SoundScape>();
+        scene.CreateObject("Projet de l’atelier").AddComponent<CoopProjectsPanel>();
     }
 
     /// <summary>
