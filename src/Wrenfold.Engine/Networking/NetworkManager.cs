@@ -47,6 +47,9 @@ public sealed partial class NetworkManager : IDisposable
     private byte[] _connectionData = [];
     private int _maxConnections = DefaultMaxConnections;
     private readonly TransportLog.Inbox _transportLog = new();
+    private const int LateArrivalMilliseconds = 1;
+    private readonly Timer _lateArrival;
+    private int _lateArrivalPending;
     // A peer whose every message of one name breaks its handler (a hostile server's snapshots) costs a few lines.
     private readonly RepeatedWarnings _handlerFailures;
 
@@ -58,6 +61,7 @@ public sealed partial class NetworkManager : IDisposable
         Transport = transport;
         _warn = warn;
         _handlerFailures = new RepeatedWarnings(Warn);
+        _lateArrival = new Timer(_ => OnLateArrival());
         TransportLog.Install();
     }
 
@@ -478,5 +482,18 @@ public sealed partial class NetworkManager : IDisposable
 
     private void Warn(string message) => _warn?.Invoke(message);
 
-    private void OnArrival() => Arrived?.Invoke();
+    private void OnArrival()
+    {
+        Arrived?.Invoke();
+        // The transport queues what the datagram holds only after this call, so a poll woken at once may
+        // come too early and find nothing; a second wake a moment later catches it. One pending at a time.
+        if (Interlocked.Exchange(ref _lateArrivalPending, 1) == 0)
+            _lateArrival.Change(LateArrivalMilliseconds, Timeout.Infinite);
+    }
+
+    private void OnLateArrival()
+    {
+        Interlocked.Exchange(ref _lateArrivalPending, 0);
+        Arrived?.Invoke();
+    }
 }
