@@ -147,6 +147,12 @@ public sealed partial class NetworkManager : IDisposable
     /// </summary>
     public event Action<ulong, string>? ClientDisconnected;
 
+    /// <summary>
+    /// Raised at the end of each <see cref="Poll"/>, after every callback of it: what the callbacks
+    /// gathered (a server's commands) can be handled as one delivery. Exceptions are reported as warnings.
+    /// </summary>
+    public event Action? Delivered;
+
     /// <summary>The reason of this client's last disconnection or failed connection, or of a refused host start.</summary>
     public string? DisconnectReason { get; private set; }
 
@@ -280,6 +286,8 @@ public sealed partial class NetworkManager : IDisposable
             _layer?.Sweep();
             while (_transportLog.TryTake(out var line))
                 Warn(line);
+            if (_net == net)
+                RaiseDelivered();
         }
         finally
         {
@@ -481,6 +489,18 @@ public sealed partial class NetworkManager : IDisposable
     }
 
     private void Warn(string message) => _warn?.Invoke(message);
+
+    private void RaiseDelivered()
+    {
+        try
+        {
+            Delivered?.Invoke();
+        }
+        catch (Exception exception)
+        {
+            Warn($"A delivered callback failed: {exception.Message}");
+        }
+    }
 
     private void OnArrival()
     {
