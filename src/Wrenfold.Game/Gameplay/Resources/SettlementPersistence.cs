@@ -239,16 +239,26 @@ public sealed partial class SettlementPersistence : Component
             }
         }
 
-        if (_autosave.Tick(Time.DeltaTime) && !IsReadOnly && player != null && !Writer().Busy)
+        // A save still being written is not queued behind: the next interval catches what changed meanwhile.
+        if (_autosave.Tick(Time.DeltaTime) && !Writer().Busy)
+            Autosave();
+    }
+
+    /// <summary>
+    /// What the two-minute timer does: captures the scene now and, when it changed since it was last saved or
+    /// loaded, writes it off the main thread. A failure says so once; nothing happens while another game holds the saves.
+    /// </summary>
+    public void Autosave()
+    {
+        if (IsReadOnly || player == null)
+            return;
+        try
         {
-            try
-            {
-                Writer().Request(new SaveRequest(Capture(), Rules(), Automatic: true));
-            }
-            catch (Exception error)
-            {
-                AutosaveFailed(error);
-            }
+            Writer().Request(new SaveRequest(Capture(), Rules(), Automatic: true));
+        }
+        catch (Exception error)
+        {
+            AutosaveFailed(error);
         }
     }
 
