@@ -220,7 +220,7 @@ public sealed partial class SettlementPersistence : Component
         if (!_launched)
         {
             _launched = true;
-            Resume();
+            Launched();
         }
 
         if (commands is not null)
@@ -292,15 +292,19 @@ public sealed partial class SettlementPersistence : Component
     }
 
     // On the scene's first frame: the lease, then the newest loadable save unless this start is a fresh one.
-    private void Resume()
+    private void Launched()
     {
-        var writer = Writer();
+        Resume();
         if (IsReadOnly)
         {
             _status = ReadOnlyBanner;
             Toasts.Of(Scene!).SetBanner(ReadOnlyBanner);
         }
+    }
 
+    private void Resume()
+    {
+        var writer = Writer();
         if (Launch().TakeFresh(out var saveFresh))
         {
             if (saveFresh && !IsReadOnly)
