@@ -4,6 +4,7 @@ using Wrenfold.Core;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Settings;
 using Wrenfold.Simulation;
 using Wrenfold.World.Resources;
 
@@ -44,6 +45,7 @@ public sealed partial class PlayerBuilding : Component
     private SceneObject? _ghost;
     private Material? _ghostMaterial;
     private GhostMarkings? _markings;
+    private SceneObject? _area;
     private int _quarterTurns;
     private int _selectedIndex;
     private bool _snap = true;
@@ -88,9 +90,9 @@ public sealed partial class PlayerBuilding : Component
 
     /// <summary>
     /// Whether the ghost also shows its verdict by a pattern (an outline when accepted, a cross when refused)
-    /// besides its hue; on unless the player turns it off.
+    /// besides its hue: the accessibility setting, on unless the player turns it off.
     /// </summary>
-    public bool GhostPatterns { get; set; } = true;
+    public bool GhostPatterns => SettingsStore.Of(Runtime).Current.Accessibility.ColorBlindGhostPattern;
 
     /// <summary>The preview piece while building, or none.</summary>
     public SceneObject? Ghost => _ghost;
@@ -147,6 +149,8 @@ public sealed partial class PlayerBuilding : Component
     /// <summary>Leaves build mode: a move in progress is dropped and the piece stays where it was.</summary>
     public void StopBuilding()
     {
+        if (_area is { IsDestroyed: false })
+            _area.SetActive(false);
         _movingId = null;
         IsBuilding = false;
         if (interaction is not null)
@@ -253,6 +257,9 @@ public sealed partial class PlayerBuilding : Component
         }
 
         _pose = AimedPose(Character);
+        if (_area is null or { IsDestroyed: true })
+            _area = PayableArea.Create(plot);
+        _area?.SetActive(true);
         PreviewResult = _movingId is not null ? EvaluateMove(_movingId, _pose) : Evaluate(_pose);
         ShowGhost();
         UpdateStatusLine();
