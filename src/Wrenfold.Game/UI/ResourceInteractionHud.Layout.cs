@@ -16,11 +16,9 @@ public sealed partial class ResourceInteractionHud
     public const float BottomInset = 18f;
     public const float TouchBottomInset = 210f;
 
-    /// <summary>
-    /// In build mode the bottom panel narrows to the screen's left quarter (the middle stays free for the ghost)
-    /// and, without touch controls, stands on the build bar.
-    /// </summary>
-    public const float BuildWidthPercent = 22f;
+    // In build mode the bottom panel narrows to the screen's left quarter (the middle stays free for the ghost)
+    // and, without touch controls, stands on the build bar.
+    private const float QuarterGap = 4f;
     private const float BarGap = 8f;
 
     private Label _title = null!;
@@ -28,6 +26,7 @@ public sealed partial class ResourceInteractionHud
     private VisualElement _general = null!;
     private BuildBar _bar = null!;
     private bool _touch;
+    private RestoreOfferButton? _restore;
 
     private void BuildLayout(VisualElement root, bool touch)
     {
@@ -61,8 +60,9 @@ public sealed partial class ResourceInteractionHud
         build.Add(_general);
         var buttons = HudStyle.Row(_general, wrap: true);
         HudStyle.Button(buttons, "Construction · B", Guarded(ToggleBuildMode));
-        HudStyle.Button(buttons, "Sauvegarder · F5", Guarded(() => Persistence().Save()));
+        HudStyle.Button(buttons, "Sauvegarder · F5", Guarded(() => Persistence().RequestSave()));
         HudStyle.Button(buttons, "Charger · F9", Guarded(() => Persistence().Load()));
+        _restore = new RestoreOfferButton(buttons, Time, error => ShowMessage(SaveErrorText.For(error), ErrorSeconds));
         HudStyle.Button(buttons, "Coopération locale", Guarded(() => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.CoopPrototype)));
         _saveStatus = Named(HudStyle.Text(_general, 13), "hud-save-status");
         _bar = new BuildBar(root, touch);
@@ -78,7 +78,7 @@ public sealed partial class ResourceInteractionHud
         _general.Style.Display = building ? DisplayStyle.None : DisplayStyle.Flex;
         _bar.Update(building);
         var style = _bottom.Style;
-        style.Width = Length.Percent(building ? BuildWidthPercent : 48);
+        style.Width = building ? Math.Max(0f, (_document!.Panel.Size.Width / 4) - BottomInset - QuarterGap) : Length.Percent(48);
         style.Bottom = _touch ? TouchBottomInset
             : building ? BuildBar.Edge + _bar.Element.Layout.Height + BarGap
             : BottomInset;
