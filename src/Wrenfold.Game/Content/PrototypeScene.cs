@@ -63,6 +63,7 @@ public static class PrototypeScene
     {
         var screens = scene.CreateObject("Interface");
         screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
+        screens.AddComponent<ScreenshotToast>();
         var touch = screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
         screens.AddComponent<VillageProjectsPanel>();
         screens.AddComponent<ProjectMarker>();
