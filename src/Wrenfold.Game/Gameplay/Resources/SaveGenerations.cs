@@ -88,8 +88,9 @@ internal sealed class SaveGenerations(string savePath)
         var target = Unused(System.IO.Path.Combine(BackupFolder, Stem + "." + Stamp(saved)), ".json");
         // The rename reaches the device with the save directory's flush that ends the replace (one journal commit).
         File.Move(BackupPath, target);
-        foreach (var old in Older().Skip(OlderKept))
-            File.Delete(old);
+        var older = Older().ToList();
+        for (var i = OlderKept; i < older.Count; i++)
+            File.Delete(older[i]);
     }
 
     /// <summary>Moves <paramref name="path"/> to "settlement-v3.damaged-TIME.json" beside the save; returns its new path.</summary>
