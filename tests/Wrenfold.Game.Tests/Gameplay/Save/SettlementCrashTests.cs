@@ -100,8 +100,8 @@ public sealed class SettlementCrashTests(ITestOutputHelper output) : IDisposable
     {
         var main = Path.Combine(directory, SettlementPersistence.FileName);
         Assert.Empty(Directory.GetFiles(directory, "*.damaged-*"));
-        File.Delete(files.Current + ".bak");
         files.Write(files.Current, File.ReadAllText(main));
+        File.Delete(files.Current + ".bak");
         f.Press(CommandPulse.Load);
         Assert.Equal(SettlementPersistence.RestoredStatus, f.Persistence.Status);
         var number = SampleSettlements.NumberOf(SaveFiles.Snapshot(main));
