@@ -1,3 +1,5 @@
+using RectangleF = System.Drawing.RectangleF;
+using System.Globalization;
 using System.Numerics;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Rendering;
@@ -37,6 +39,8 @@ public sealed class ProjectMarker : Component
     private Label _distance = null!;
     private Vector2 _placed = new(float.NaN);
     private float _opacity = -1;
+    private int _metres = -1;
+    private VillageProjectsPanel? _projects;
 
     /// <summary>Whether the marker shows, and whether as an arrow at the screen's edge.</summary>
     public bool Showing { get; private set; }
@@ -106,12 +110,19 @@ public sealed class ProjectMarker : Component
         var onScreen = point.Z > 0 && point.X >= inset && point.X <= size.X - inset && point.Y >= inset && point.Y <= size.Y - inset;
         var direction = Vector2.Zero;
         var screen = onScreen ? new Vector2(point.X, point.Y) : EdgePoint(point, size, inset, out direction);
+        if (!onScreen)
+            screen = ClearOfProjects(screen, Size * scale);
 
         Showing = true;
         AtEdge = !onScreen;
         ScreenPosition = screen;
         _badge.Text = onScreen ? "↓" : Arrows[ArrowIndex(direction)];
-        _distance.Text = $"{MathF.Round(metres):0} m";
+        var rounded = (int)MathF.Round(metres);
+        if (rounded != _metres)
+        {
+            _metres = rounded;
+            _distance.Text = string.Create(CultureInfo.InvariantCulture, $"{rounded} m");
+        }
         Fade(opacity);
         Place(screen / scale);
     }
@@ -144,6 +155,17 @@ public sealed class ProjectMarker : Component
         }
         direction = direction.LengthSquared() > 1e-6f ? Vector2.Normalize(direction) : new Vector2(0, 1);
         return shown;
+    }
+
+    // An edge arrow that would sit on the projects panel moves down below it.
+    private Vector2 ClearOfProjects(Vector2 screen, float badge)
+    {
+        _projects ??= Scene!.FindComponent<VillageProjectsPanel>();
+        var bounds = _projects?.ScreenBounds ?? RectangleF.Empty;
+        if (bounds.IsEmpty)
+            return screen;
+        bounds.Inflate(badge, badge);
+        return bounds.Contains(screen.X, screen.Y) ? screen with { Y = bounds.Bottom } : screen;
     }
 
     // Screen y grows downwards, so the angle turns clockwise through the arrows' order.

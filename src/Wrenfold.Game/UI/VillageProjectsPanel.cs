@@ -1,3 +1,4 @@
+using RectangleF = System.Drawing.RectangleF;
 using System.IO;
 using Wrenfold.Core;
 using Wrenfold.Engine.Input;
@@ -37,13 +38,31 @@ public sealed class VillageProjectsPanel : Component
     private Label _hint = null!;
     private bool _firstLaunch;
     private VillageProgress? _shown;
+    private VisualElement _hintLayer = null!;
+    private bool _touch;
     private float _belowTop = -1;
+    private float _aboveBottom = -1;
+    private PlayerBuilding? _building;
+    private ResourceInteractionHud? _hud;
 
     /// <summary>How the panel shows now.</summary>
     public VillageProjectsView View { get; private set; } = VillageProjectsView.Line;
 
     /// <summary>The panel's root element; null until built.</summary>
     public VisualElement? Root => _document?.RootVisualElement;
+
+    /// <summary>Where the panel shows, in screen pixels; empty while hidden.</summary>
+    public RectangleF ScreenBounds
+    {
+        get
+        {
+            if (_document == null || _panel.Style.Display == DisplayStyle.None)
+                return RectangleF.Empty;
+            var bound = _panel.WorldBound;
+            var scale = _document.Panel.Scale;
+            return new RectangleF(bound.X * scale, bound.Y * scale, bound.Width * scale, bound.Height * scale);
+        }
+    }
 
     /// <summary>Whether the first-launch hint is showing.</summary>
     public bool HintShowing => _hint?.Style.Display == DisplayStyle.Flex;
@@ -67,9 +86,10 @@ public sealed class VillageProjectsPanel : Component
             return;
         _tracker.Completed += OnCompleted;
         _firstLaunch = !SaveExists(Runtime.Application.PersistentDataPath);
+        _touch = TouchControls.Requested(Runtime);
         _document = ScreenDocument.Add(this, 5, out var own);
         _settings = own;
-        Build(_document.RootVisualElement, TouchControls.Requested(Runtime));
+        Build(_document.RootVisualElement);
     }
 
     protected override void Update()
@@ -79,11 +99,17 @@ public sealed class VillageProjectsPanel : Component
         if (Input.Keyboard.WasPressedThisFrame(ToggleKey))
             CycleView();
         var progress = _tracker.Progress;
-        if (progress == null || ReferenceEquals(progress, _shown))
+        if (progress == null)
             return;
-        _shown = progress;
-        Show(progress);
-        KeepBelowHudTop();
+        if (!ReferenceEquals(progress, _shown))
+        {
+            _shown = progress;
+            Show(progress);
+        }
+        _building ??= Scene!.FindComponent<PlayerBuilding>();
+        var hint = _firstLaunch && !progress.IsDone(VillageGoal.FellTree) && _building?.IsBuilding != true;
+        _hint.Style.Display = hint ? DisplayStyle.Flex : DisplayStyle.None;
+        FitAroundHud();
     }
 
     protected override void OnDestroy()
@@ -99,13 +125,18 @@ public sealed class VillageProjectsPanel : Component
         GameEvents.Of(Scene!).Raise(new GameEvent(GameEventKind.ProjectCompleted));
     }
 
-    private void Build(VisualElement root, bool touch)
+    private void Build(VisualElement root)
     {
         var corner = ScreenDocument.Layer(root);
         corner.Name = "projects";
         corner.Style.Top = 18;
-        corner.Style.Right = 18;
-        corner.Style.MaxWidth = 340;
+        // With touch controls the right of the screen is the camera's drag area.
+        if (_touch)
+            corner.Style.Left = 18;
+        else
+            corner.Style.Right = 18;
+        // Clear of the middle half of the screen, which build mode keeps free for the work.
+        corner.Style.MaxWidth = Length.Percent(22);
         _panel = new VisualElement { Name = "projects-panel", PickingMode = PickingMode.Ignore };
         var s = _panel.Style;
         s.BackgroundColor = HudStyle.PanelColor;
@@ -120,12 +151,12 @@ public sealed class VillageProjectsPanel : Component
         foreach (var goal in VillageProjects.Chain)
             _list.Add(Line(_panel, 13, "projects-goal"));
 
-        var bottom = ScreenDocument.Layer(root);
-        bottom.Style.Left = Length.Percent(25);
-        bottom.Style.Right = Length.Percent(25);
-        bottom.Style.Bottom = touch ? 330 : 150;
-        _hint = Line(bottom, 18, "projects-hint");
-        _hint.Text = touch ? VillageProjectTexts.FirstTouchHint : VillageProjectTexts.FirstHint;
+        _hintLayer = ScreenDocument.Layer(root);
+        _hintLayer.Style.Left = Length.Percent(25);
+        _hintLayer.Style.Right = Length.Percent(25);
+        _hintLayer.Style.Bottom = 150;
+        _hint = Line(_hintLayer, 18, "projects-hint");
+        _hint.Text = _touch ? VillageProjectTexts.FirstTouchHint : VillageProjectTexts.FirstHint;
         _hint.Style.TextAlign = TextAlign.MiddleCenter;
         _hint.Style.BackgroundColor = HudStyle.PanelColor;
         _hint.Style.SetBorderRadius(10);
@@ -135,7 +166,6 @@ public sealed class VillageProjectsPanel : Component
 
     private void Show(VillageProgress progress)
     {
-        _hint.Style.Display = _firstLaunch && !progress.IsDone(VillageGoal.FellTree) ? DisplayStyle.Flex : DisplayStyle.None;
         _panel.Style.Display = View == VillageProjectsView.Hidden ? DisplayStyle.None : DisplayStyle.Flex;
         var current = progress.Current;
         _header.Text = current is null
@@ -159,20 +189,29 @@ public sealed class VillageProjectsPanel : Component
         }
     }
 
-    // The HUD's top row may reach the right edge; the panel then sits just below it.
-    private void KeepBelowHudTop()
+    // The panel sits just below the HUD's top panel where that reaches its side, and the hint just above the
+    // HUD's bottom panel; both follow them as build mode and the window change their size.
+    private void FitAroundHud()
     {
-        var hud = Scene!.FindComponent<ResourceInteractionHud>();
-        var top = hud?.Root?.Find("hud-top");
-        if (top == null || hud!.Root!.Panel is not { } panel)
+        _hud ??= Scene!.FindComponent<ResourceInteractionHud>();
+        var hud = _hud?.Root;
+        if (hud?.Panel is not { } panel || hud.Find("hud-top") is not { } top || hud.Find("hud-bottom") is not { } bottom)
             return;
         panel.EnsureLayout();
-        var bound = top.WorldBound;
-        var below = bound.Right > (panel.Size.Width * 0.75f) ? bound.Bottom + Gap : 18;
-        if (below == _belowTop)
-            return;
-        _belowTop = below;
-        _panel.Parent!.Style.Top = below;
+        var topBound = top.WorldBound;
+        var reaches = _touch ? topBound.Left < Gap * 4 : topBound.Right > panel.Size.Width * 0.75f;
+        var below = reaches && topBound.Height > 0 ? topBound.Bottom + Gap : 18;
+        if (below != _belowTop)
+        {
+            _belowTop = below;
+            _panel.Parent!.Style.Top = below;
+        }
+        var above = panel.Size.Height - bottom.WorldBound.Top + Gap;
+        if (above != _aboveBottom && bottom.WorldBound.Height > 0)
+        {
+            _aboveBottom = above;
+            _hintLayer.Style.Bottom = above;
+        }
     }
 
     private static Label Line(VisualElement parent, float size, string name)

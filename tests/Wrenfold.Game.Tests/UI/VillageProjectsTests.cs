@@ -1,5 +1,7 @@
+using System.Drawing;
 using System.Numerics;
 using Wrenfold.Core;
+using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Game.Tests.Gameplay;
@@ -93,5 +95,47 @@ public sealed class VillageProjectsTests
         f.StandBefore(tree, tree.Transform.Position + new Vector3(0, 0, 3));
         Survey(f);
         Assert.False(marker.Showing);
+    }
+}
+
+public sealed class VillageProjectsLayoutTests
+{
+    public static TheoryData<int, int, bool> Screens => BuildHudLayoutTests.Screens;
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_panel_keeps_off_the_touch_camera_area_and_the_middle_in_build_mode(int width, int height, bool touch)
+    {
+        using var f = new SettlementFixture(new EngineOptions
+        {
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Arguments = touch ? [TouchControls.PreviewOption] : [],
+        });
+        f.Chest.RestoreQuantity(6);
+        f.Stand(new Vector3(10, 0, -28.5f), new Vector3(10, 0, -20));
+        f.Script.Seconds(VillageProjectsTracker.SurveySeconds + 0.05f);
+        var panel = f.Script.Find<VillageProjectsPanel>();
+        var hud = Pixels(f.Script.Find<ResourceInteractionHud>().Root!, "hud-top");
+        Assert.False(panel.ScreenBounds.IsEmpty);
+        Assert.False(panel.ScreenBounds.IntersectsWith(hud), $"{panel.ScreenBounds} under the HUD's top {hud}");
+        if (touch)
+        {
+            var camera = Pixels(f.Script.Find<TouchControls>().Root!, "touch-camera");
+            Assert.False(panel.ScreenBounds.IntersectsWith(camera), $"{panel.ScreenBounds} covers the camera area {camera}");
+        }
+
+        f.Building.ToggleBuildMode();
+        f.Script.Frames(2);
+        var middle = new RectangleF(width / 4f, height / 4f, width / 2f, height / 2f);
+        Assert.False(panel.ScreenBounds.IntersectsWith(middle), $"{panel.ScreenBounds} covers the middle {middle}");
+        Assert.False(panel.HintShowing);
+    }
+
+    private static RectangleF Pixels(VisualElement root, string name)
+    {
+        var bound = root.Find(name)!.WorldBound;
+        var scale = root.Panel!.Scale;
+        return new RectangleF(bound.X * scale, bound.Y * scale, bound.Width * scale, bound.Height * scale);
     }
 }
