@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.Audio;
 using Wrenfold.Camera;
 using Wrenfold.Content.Character;
 using Wrenfold.Engine.Rendering;
@@ -49,6 +50,7 @@ public static class CoopScene
             session.woodMaterial = content.WoodMaterial;
             session.localAvatar = avatar;
         });
+        scene.CreateObject("Sons").AddComponent<SoundScape>();
         scene.CreateObject("Projet de l’atelier").AddComponent<CoopProjectsPanel>();
     }
 
