@@ -34,6 +34,8 @@ public sealed class PauseMenu : Component
     private InterfaceDocument? _document;
     private PanelSettings? _settings;
     private VisualElement _backdrop = null!;
+    private VisualElement _column = null!;
+    private OptionsScreen? _options;
     private Button? _touchButton;
     private VisualElement _controls = null!;
     private Label _status = null!;
@@ -77,6 +79,12 @@ public sealed class PauseMenu : Component
             _persistence = settlement.GetComponent<SettlementPersistence>();
 
         var pressed = Input.Keyboard.WasPressedThisFrame(Key.Escape) || Input.Gamepad.WasPressedThisFrame(GamepadButton.Select);
+        if (_options is { IsOpen: true })
+        {
+            // Escape and the gamepad's buttons belong to the options screen while it shows.
+            _options.Update();
+            return;
+        }
         if (IsOpen)
         {
             if (pressed)
@@ -124,6 +132,7 @@ public sealed class PauseMenu : Component
         if (!IsOpen)
             return;
         IsOpen = false;
+        _options?.Close();
         _backdrop.Style.Display = DisplayStyle.None;
         Time.TimeScale = _resumeTimeScale;
         if (_inputWasEnabled && input is { IsDestroyed: false })
@@ -149,6 +158,7 @@ public sealed class PauseMenu : Component
         c.Width = 460;
         c.MarginLeft = -230;
         _backdrop.Add(column);
+        _column = column;
 
         var panel = HudStyle.Panel(column);
         HudStyle.Text(panel, 22, TitleText).Style.Color = HudStyle.TitleColor;
@@ -158,6 +168,7 @@ public sealed class PauseMenu : Component
         AddSaveEntries(panel);
         AddButton(panel, "Commandes", () =>
             _controls.Style.Display = _controls.Style.Display == DisplayStyle.None ? DisplayStyle.Flex : DisplayStyle.None);
+        AddButton(panel, OptionsScreen.TitleText, OpenOptions);
         AddButton(panel, "Quitter", () => Runtime.Application.Quit(0));
         _status = HudStyle.Text(panel, 13);
         _status.Name = "pause-status";
@@ -168,6 +179,18 @@ public sealed class PauseMenu : Component
         foreach (var line in ControlsHint.Lines.Concat(MoreControls))
             HudStyle.Text(_controls, 13, line);
         panel.Add(_controls);
+
+        _options = new OptionsScreen(Runtime, _backdrop);
+        _options.Closed += () => _column.Style.Display = DisplayStyle.Flex;
+    }
+
+    /// <summary>The options screen in place of the menu's column; going back shows the column again.</summary>
+    internal OptionsScreen? Options => _options;
+
+    private void OpenOptions()
+    {
+        _column.Style.Display = DisplayStyle.None;
+        _options!.Open();
     }
 
     /// <summary>
