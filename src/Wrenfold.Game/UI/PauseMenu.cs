@@ -4,6 +4,7 @@ using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay;
 using Wrenfold.Gameplay.Resources;
+using Wrenfold.Settings;
 
 namespace Wrenfold.UI;
 
@@ -36,6 +37,7 @@ public sealed class PauseMenu : Component
     private VisualElement _backdrop = null!;
     private VisualElement _column = null!;
     private OptionsScreen? _options;
+    private readonly BindingPrompts _prompts = new();
     private Button? _touchButton;
     private VisualElement _controls = null!;
     private Label _status = null!;
@@ -166,8 +168,7 @@ public sealed class PauseMenu : Component
         AddButton(panel, "Sauvegarder", () => Persistence().RequestSave());
         AddButton(panel, "Charger", () => Persistence().Load());
         AddSaveEntries(panel);
-        AddButton(panel, "Commandes", () =>
-            _controls.Style.Display = _controls.Style.Display == DisplayStyle.None ? DisplayStyle.Flex : DisplayStyle.None);
+        AddButton(panel, "Commandes", ToggleControls);
         AddButton(panel, OptionsScreen.TitleText, OpenOptions);
         AddButton(panel, "Quitter", () => Runtime.Application.Quit(0));
         _status = HudStyle.Text(panel, 13);
@@ -186,6 +187,21 @@ public sealed class PauseMenu : Component
 
     /// <summary>The options screen in place of the menu's column; going back shows the column again.</summary>
     internal OptionsScreen? Options => _options;
+
+    // The list names the player's keys, as they are when it is shown.
+    private void ToggleControls()
+    {
+        if (_controls.Style.Display != DisplayStyle.None)
+        {
+            _controls.Style.Display = DisplayStyle.None;
+            return;
+        }
+        var controls = SettingsStore.Of(Runtime).Current.Controls;
+        var lines = ControlsHint.Lines.Concat(MoreControls).ToArray();
+        for (var i = 0; i < lines.Length; i++)
+            ((Label)_controls.Children[i]).Text = _prompts.Rewrite(lines[i], controls, building: false);
+        _controls.Style.Display = DisplayStyle.Flex;
+    }
 
     private void OpenOptions()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Wrenfold.Engine.Interface;
+using Wrenfold.Settings;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
@@ -42,6 +43,7 @@ public sealed partial class ResourceInteractionHud : Component
     private readonly List<SettlementBootstrap> _bootstraps = [];
     private readonly TextCache _loadText = new();
     private readonly TextCache _saveText = new();
+    private readonly BindingPrompts _prompts = new();
 
     /// <summary>The root of the HUD's elements; null until it is built.</summary>
     public VisualElement? Root => _document?.RootVisualElement;
@@ -70,11 +72,13 @@ public sealed partial class ResourceInteractionHud : Component
             s.Stack == null
                 ? EmptyHands
                 : string.Create(CultureInfo.CurrentCulture, $"{s.Stack.Resource.DisplayName} · {s.Stack.Quantity} unités · {s.Mass / 1000f} kg"));
-        _action.Text = player.Prompt;
-        _detail.Text = player.ContextDetails;
-        _feedback.Text = Time.UnscaledTime < _messageUntil ? _message : player.Feedback;
         var building = _building!.IsBuilding;
-        _construction.Text = building ? _building.Feedback : LoopLine;
+        // The texts name the default keys; the player's own take their place.
+        var controls = SettingsStore.Of(Runtime).Current.Controls;
+        _action.Text = _prompts.Rewrite(player.Prompt, controls, building);
+        _detail.Text = _prompts.Rewrite(player.ContextDetails, controls, building);
+        _feedback.Text = _prompts.Rewrite(Time.UnscaledTime < _messageUntil ? _message : player.Feedback, controls, building);
+        _construction.Text = building ? _prompts.Rewrite(_building.Feedback, controls, building) : LoopLine;
         var planks = _settlement?.Storage?.State?.Quantity ?? 0;
         _saveStatus.Text = _saveText.Get(_persistence!.Status, planks, (Status: _persistence.Status, Planks: planks),
             static s => string.Create(CultureInfo.CurrentCulture, $"{s.Status} · Coffre : {s.Planks}/6 planches"));

@@ -57,6 +57,17 @@ public sealed class OptionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_interface_scale_multiplies_the_scaling_with_the_window_on_every_screen()
+    {
+        var panel = _menu.Root!.Panel!;
+        var automatic = panel.Scale;
+        _settings.Update(s => s with { Display = s.Display with { InterfaceScale = 150 } });
+        _script.Frames(1);
+        Assert.Equal(1.5f * automatic, panel.Scale, 4);
+        Assert.Equal(1.5f * automatic, _script.Find<ResourceInteractionHud>().Root!.Panel!.Scale, 4);
+    }
+
+    [Fact]
     public void The_keyboard_and_the_gamepad_move_between_pages_and_values()
     {
         Tap(Key.Tab);
