@@ -44,6 +44,10 @@ public sealed partial class ResourceInteractionHud : Component
     private readonly TextCache _loadText = new();
     private readonly TextCache _saveText = new();
     private readonly BindingPrompts _prompts = new();
+    private readonly TouchPrompts _touchAction = new();
+    private readonly TouchPrompts _touchDetail = new();
+    private readonly TouchPrompts _touchFeedback = new();
+    private readonly TouchPrompts _touchStatus = new();
 
     /// <summary>The root of the HUD's elements; null until it is built.</summary>
     public VisualElement? Root => _document?.RootVisualElement;
@@ -72,13 +76,26 @@ public sealed partial class ResourceInteractionHud : Component
             s.Stack == null
                 ? EmptyHands
                 : string.Create(CultureInfo.CurrentCulture, $"{s.Stack.Resource.DisplayName} · {s.Stack.Quantity} unités · {s.Mass / 1000f} kg"));
+        var feedback = Time.UnscaledTime < _messageUntil ? _message : player.Feedback;
         var building = _building!.IsBuilding;
-        // The texts name the default keys; the player's own take their place.
-        var controls = SettingsStore.Of(Runtime).Current.Controls;
-        _action.Text = _prompts.Rewrite(player.Prompt, controls, building);
-        _detail.Text = _prompts.Rewrite(player.ContextDetails, controls, building);
-        _feedback.Text = _prompts.Rewrite(Time.UnscaledTime < _messageUntil ? _message : player.Feedback, controls, building);
-        _construction.Text = building ? _prompts.Rewrite(_building.Feedback, controls, building) : LoopLine;
+        var construction = building ? _building.Feedback : LoopLine;
+        if (_touch)
+        {
+            // With touch controls the prompts name the buttons, not the keys.
+            _action.Text = _touchAction.Of(player.Prompt);
+            _detail.Text = _touchDetail.Of(player.ContextDetails);
+            _feedback.Text = _touchFeedback.Of(feedback);
+            _construction.Text = building ? _touchStatus.OfBuildStatus(construction, _building.GridSnapping, _building.AnchorSnapping) : construction;
+        }
+        else
+        {
+            // The texts name the default keys; the player's own take their place.
+            var controls = SettingsStore.Of(Runtime).Current.Controls;
+            _action.Text = _prompts.Rewrite(player.Prompt, controls, building);
+            _detail.Text = _prompts.Rewrite(player.ContextDetails, controls, building);
+            _feedback.Text = _prompts.Rewrite(feedback, controls, building);
+            _construction.Text = building ? _prompts.Rewrite(construction, controls, building) : construction;
+        }
         var planks = _settlement?.Storage?.State?.Quantity ?? 0;
         _saveStatus.Text = _saveText.Get(_persistence!.Status, planks, (Status: _persistence.Status, Planks: planks),
             static s => string.Create(CultureInfo.CurrentCulture, $"{s.Status} · Coffre : {s.Planks}/6 planches"));
