@@ -68,6 +68,13 @@ public sealed class PauseMenu : Component
         _document = ScreenDocument.Add(this, SortingOrder, out var own);
         _settings = own;
         BuildLayout(_document.RootVisualElement);
+        // A damaged or unreadable settings file is said once, where the player looks.
+        var settings = SettingsStore.Of(Runtime);
+        if (settings.Notice is { } notice)
+        {
+            Toasts.Of(Scene!).Show(notice, 10f);
+            settings.ClearNotice();
+        }
     }
 
     protected override void Update()
