@@ -65,6 +65,8 @@ internal sealed class OptionsScreen
         c.MarginLeft = -PanelWidth / 2;
         _root.Add(column);
         var panel = HudStyle.Panel(column);
+        // Opaque: the screens under it would show through a long page.
+        panel.Style.BackgroundColor = HudStyle.PanelColor with { A = 1f };
 
         var header = HudStyle.Row(panel, wrap: true);
         HudStyle.Text(header, 22, TitleText).Style.Color = HudStyle.TitleColor;
