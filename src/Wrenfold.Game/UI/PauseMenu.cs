@@ -37,6 +37,7 @@ public sealed class PauseMenu : Component
     private VisualElement _backdrop = null!;
     private VisualElement _column = null!;
     private OptionsScreen? _options;
+    private MenuNavigation? _navigation;
     private readonly BindingPrompts _prompts = new();
     private Button? _touchButton;
     private VisualElement _controls = null!;
@@ -96,6 +97,7 @@ public sealed class PauseMenu : Component
         }
         if (IsOpen)
         {
+            _navigation?.Update(Input);
             if (pressed)
                 Close();
             else
@@ -142,6 +144,7 @@ public sealed class PauseMenu : Component
             return;
         IsOpen = false;
         _options?.Close();
+        _navigation?.Clear();
         _backdrop.Style.Display = DisplayStyle.None;
         Time.TimeScale = _resumeTimeScale;
         if (_inputWasEnabled && input is { IsDestroyed: false })
@@ -188,6 +191,7 @@ public sealed class PauseMenu : Component
             HudStyle.Text(_controls, 13, line);
         panel.Add(_controls);
 
+        _navigation = new MenuNavigation(panel);
         _options = new OptionsScreen(Runtime, _backdrop);
         _options.Closed += () => _column.Style.Display = DisplayStyle.Flex;
     }
