@@ -4,6 +4,7 @@ using Wrenfold.Content.Character;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Multiplayer;
+using Wrenfold.UI;
 
 namespace Wrenfold.Content;
 
@@ -38,7 +39,7 @@ public static class CoopScene
         FrameBelowPanel(player.Camera);
 
         var workshop = scene.CreateObject("Atelier coopératif");
-        workshop.AddComponent<CoopPrototype>(session =>
+        var coop = workshop.AddComponent<CoopPrototype>(session =>
         {
             session.catalog = content.Catalog;
             session.planks = content.Planks;
@@ -47,6 +48,13 @@ public static class CoopScene
             session.avatarAppearance = AvatarAppearance();
             session.woodMaterial = content.WoodMaterial;
             session.localAvatar = avatar;
+        });
+
+        // The menu of Escape and the gamepad's select: the session's own entries, and time runs on for the other player.
+        scene.CreateObject("Interface").AddComponent<PauseMenu>(m =>
+        {
+            m.ConfigureInput(player.Input);
+            m.ConfigureSession(new PauseMenu.SessionEntries(coop.LeaveSession, coop.ReturnToVillage, () => coop.Building));
         });
     }
 

@@ -116,7 +116,7 @@ internal sealed class CoopClient
     /// Every frame: the avatars follow the snapshot; unless <paramref name="scripted"/> (a probe plays),
     /// a joined player's input becomes motion and commands, and the preview follows.
     /// </summary>
-    /// <param name="typing">The player types in a field: keys are text, so the player stands still.</param>
+    /// <param name="typing">The player types in a field, or the menu is open: the keys are not the game's, so the player stands still.</param>
     public void Update(PlayerCommandSource? input, bool typing, bool scripted)
     {
         if (Me is { } me)

@@ -61,6 +61,7 @@ public sealed partial class CoopPrototype : Component
     private CoopPanel? _panel;
     private CoopProbe? _probe;
     private CoopSession? _session;
+    private PauseMenu? _menu;
 
     /// <summary>The latest world state: the server's own capture, or the last one a client received.</summary>
     public CoopSnapshot? ViewState => _client?.Snapshot ?? _session?.Server?.Snapshot;
@@ -126,6 +127,14 @@ public sealed partial class CoopPrototype : Component
         StartSession(server: true, checkpointPath);
     }
 
+    /// <summary>Whether the player's build mode is on.</summary>
+    internal bool Building => _client?.Preview.Building == true;
+
+    /// <summary>Ends the session by reloading the scene, which saves a server and shuts the networking down.</summary>
+    internal void LeaveSession() => Runtime.Scenes.LoadAtEndOfFrame(SceneName);
+
+    internal void ReturnToVillage() => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.Prototype);
+
     /// <summary>Lets a test or a scene give the local player's commands after creation.</summary>
     internal void UseCommands(PlayerCommandSource commands) => _input = commands;
 
@@ -169,6 +178,7 @@ public sealed partial class CoopPrototype : Component
     {
         var args = Runtime.Application.Arguments;
         var dedicated = Flag(args, ServerOption);
+        _menu = Scene!.FindComponent<PauseMenu>();
         try
         {
             _options.ReadCommandLine();
@@ -200,7 +210,8 @@ public sealed partial class CoopPrototype : Component
         }
         _panel.Update();
         var scripted = _report?.Role is not null;
-        _client!.Update(_input, _panel.Typing, scripted);
+        // Game time runs on behind the menu, but the player's keys are the menu's: the body stands still.
+        _client!.Update(_input, _panel.Typing || _menu is { IsOpen: true }, scripted);
         if (!_client.IsConnected || scripted)
             _probe?.Update(_session?.Server);
     }
@@ -258,8 +269,8 @@ public sealed partial class CoopPrototype : Component
                 ForgetEndedJoin();
                 StartSession(server: false, null);
             },
-            Leave: () => Runtime.Scenes.LoadAtEndOfFrame(SceneName),
-            Village: () => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.Prototype)));
+            Leave: LeaveSession,
+            Village: ReturnToVillage));
     }
 
     /// <summary>
