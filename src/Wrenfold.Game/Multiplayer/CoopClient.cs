@@ -23,6 +23,8 @@ internal sealed class CoopClient
     private NetworkManager? _network;
     private bool _hosting;
     private float _nextMotion;
+    private bool _verdictShown;
+    private string? _verdict;
 
     public CoopClient(CoopSceneParts parts, CoopStatus status, CoopWorldView world)
     {
@@ -150,6 +152,26 @@ internal sealed class CoopClient
                 Drop();
         }
         _preview.Update(Me, Snapshot);
+        ShowPreviewVerdict();
+    }
+
+    /// <summary>A red preview says at once why the server would refuse it; turning green clears a refusal shown before.</summary>
+    private void ShowPreviewVerdict()
+    {
+        if (!_preview.Shown)
+        {
+            _verdictShown = false;
+            return;
+        }
+        var reason = _preview.Reason;
+        if (_verdictShown && reason == _verdict)
+            return;
+        _verdictShown = true;
+        _verdict = reason;
+        if (reason is null)
+            _status.ClearRefusal();
+        else
+            _status.ShowRefusal(CoopRefusalText.For(reason));
     }
 
     /// <summary>Sends the desired direction to the server.</summary>
@@ -276,6 +298,9 @@ internal sealed class CoopClient
         if (reply.sequence == 0 && reply.result == CoopPrototype.ProbeComplete)
             ServerProbeComplete = true;
         _replyCounts[reply.sequence] = _replyCounts.GetValueOrDefault(reply.sequence) + 1;
-        _status.Text = reply.result == CoopWorkshop.Ok ? "Action confirmée par le serveur" : reply.result ?? "";
+        if (reply.result == CoopWorkshop.Ok)
+            _status.Text = "Action confirmée par le serveur";
+        else
+            _status.ShowRefusal(CoopRefusalText.For(reply.result));
     }
 }

@@ -163,6 +163,7 @@ public sealed partial class CoopPrototype : Component
         plotObject.Transform.SetPositionAndRotation(new Vector3((float)CoopWorkshop.PlotX, 0, (float)CoopWorkshop.PlotZ), Quaternion.Identity);
         var plot = plotObject.AddComponent<ConstructionPlotView>();
         plot.Configure(CoopWorkshop.PlotOwner, storage, woodMaterial, catalog);
+        PlotOutline.Draw(plotObject, woodMaterial);
 
         _parts = new CoopSceneParts(this, plot, Authored(planks), Authored(plankPile), avatarAppearance, woodMaterial, localAvatar);
         _world = new CoopWorldView(_parts);
@@ -208,10 +209,11 @@ public sealed partial class CoopPrototype : Component
             _probe?.Update(_session?.Server);
             return;
         }
-        _panel.Update();
         var scripted = _report?.Role is not null;
         // Game time runs on behind the menu, but the player's keys are the menu's: the body stands still.
         _client!.Update(_input, _panel.Typing || _menu is { IsOpen: true }, scripted);
+        // After the client: the labels say what this frame's preview and replies say.
+        _panel.Update();
         if (!_client.IsConnected || scripted)
             _probe?.Update(_session?.Server);
     }
