@@ -5,32 +5,31 @@ namespace Wrenfold.Engine.Raylib;
 /// <summary>What the process can tell about its display before opening a window.</summary>
 internal static partial class Display
 {
-    public const string Advice = "No display is available to open the Wrenfold window; run with -wrenfold-headless, "
-                                 + "or under a virtual screen (xvfb-run).";
-
     /// <summary>
-    /// On Linux a window needs an X11 display (Wayland desktops provide one through XWayland). The display is
-    /// opened and closed once here: the window library crashes the process when it cannot open it itself.
+    /// Connects to the X11 display (Wayland desktops provide one through XWayland); null on other systems.
+    /// The connection is held while the window opens: an X server with no client left resets itself, and a
+    /// connection that arrives during the reset is refused, which on a busy machine is the window's own.
     /// </summary>
-    public static bool IsAvailable()
+    /// <exception cref="DisplayUnavailableException">When the display cannot be reached.</exception>
+    public static IDisposable? Connect()
     {
         if (!OperatingSystem.IsLinux())
-            return true;
+            return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
-            return false;
+            throw new DisplayUnavailableException("DISPLAY is not set", retryable: false);
+        IntPtr display;
         try
         {
-            var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero)
-                return false;
-            _ = XCloseDisplay(display);
-            return true;
+            display = XOpenDisplay(name);
         }
         catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            throw new DisplayUnavailableException("the X11 library (libX11.so.6) is not installed", retryable: false);
         }
+        if (display == IntPtr.Zero)
+            throw new DisplayUnavailableException($"X11: Failed to open display {name}", retryable: true);
+        return new Connection(display);
     }
 
     /// <summary>
@@ -40,6 +39,18 @@ internal static partial class Display
     public static bool IsVirtual() =>
         (Environment.GetEnvironmentVariable("XAUTHORITY")?.Contains("xvfb-run", StringComparison.Ordinal) ?? false)
         || Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true";
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero)
+                _ = XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+    }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

@@ -106,7 +106,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
         if (Shader.Id == 0 || !IsShaderValid(Shader))
-            throw new DisplayUnavailableException("The lit shader did not compile; OpenGL 3.3 is required.");
+            throw new DisplayUnavailableException("the lit shader did not compile (OpenGL 3.3 is required)");
         // Raylib feeds per-instance matrices to the attribute found in the model-matrix slot.
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         _sunDirection = GetShaderLocation(Shader, "sunDirection");

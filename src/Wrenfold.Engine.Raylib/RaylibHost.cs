@@ -23,39 +23,18 @@ public sealed partial class RaylibHost : IDisposable
     private int _windowRequests;
     private Platform.WindowMode? _applied;
 
-    /// <summary>
-    /// For test runs that make many hosts in one process: a disposed host leaves the native window open and the
-    /// next host takes it over (resized), because reopening the window after closing it is not reliable.
-    /// </summary>
-    internal static bool KeepWindowForNextHost { get; set; }
-
-    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when no window can be had.</summary>
     public RaylibHost(EngineRuntime runtime, RaylibHostOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         _runtime = runtime;
         _options = options ?? new RaylibHostOptions();
-        if (!Display.IsAvailable())
-            throw new DisplayUnavailableException(Display.Advice);
-
         SetTraceLogLevel(TraceLogLevel.Warning);
         var requested = runtime.Application.RequestedWindow;
         var flags = ConfigFlags.ResizableWindow | WindowModes.OpeningFlags(requested);
         if (_options.Multisampling ?? !Display.IsVirtual())
             flags |= ConfigFlags.Msaa4xHint;
-        if (KeepWindowForNextHost && IsWindowReady())
-        {
-            SetWindowSize(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height);
-            SetWindowTitle(_options.Title);
-        }
-        else
-        {
-            SetConfigFlags(flags);
-            InitWindow(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height, _options.Title);
-        }
-        // Without a window the next GL call would crash the process; stop here with a clear message.
-        if (!IsWindowReady())
-            throw new DisplayUnavailableException(Display.Advice);
+        NativeWindow.Open(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height, _options.Title, flags);
         _open = true;
         _nativeCaptures = NativeCaptureFolder.Redirect();
         // Escape belongs to the game (leaving build mode), not to closing the window.
@@ -191,8 +170,7 @@ public sealed partial class RaylibHost : IDisposable
         _nativeCaptures = null;
         if (_open)
         {
-            if (!KeepWindowForNextHost)
-                CloseWindow();
+            CloseWindow();
             _open = false;
         }
     }

@@ -13,6 +13,9 @@ internal sealed record CommandLine
     public const string SinglePlayerScene = "Wrenfold_Prototype";
     public const string CoopScene = CoopPrototype.SceneName;
 
+    /// <summary>What a server or client started with a port outside 1–65535 says before it stops.</summary>
+    public const string InvalidPort = "Session indisponible : port invalide (1–65535)";
+
     /// <summary>Seconds between two frame-time lines in the log, when asked for.</summary>
     public const int FrameLogSeconds = 10;
 
@@ -37,6 +40,7 @@ internal sealed record CommandLine
         ("-wrenfold-screenshot", "PATH", Use.General, "Save a PNG screenshot to PATH, then quit with exit code 0."),
         ("-wrenfold-screenshot-after", "SECONDS", Use.General, "When to take that screenshot (default 1)."),
         ("-wrenfold-touch-preview", null, Use.General, "Show the touch controls on a desktop; the mouse acts as one finger."),
+        ("-wrenfold-mute", null, Use.General, "Start with the sound muted (the options' volumes stay as they are)."),
         .. SettingsOverrides.Options.Select(o => (o.Option, o.Value, Use.General, o.Meaning)),
         ("-wrenfold-frame-log", null, Use.General, $"Log the frame rate and frame times every {FrameLogSeconds} s (F3 shows them on screen)."),
         (ServerFlag, null, Use.Coop, "Start a dedicated server (no window); selects the co-op scene."),
@@ -72,6 +76,8 @@ internal sealed record CommandLine
     public float ScreenshotAfterSeconds { get; private init; } = 1f;
 
     public bool FrameLog { get; private init; }
+
+    public bool Mute { get; private init; }
 
     /// <summary>Reads and checks the whole command line. Throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -116,6 +122,11 @@ internal sealed record CommandLine
 
         // Checked here so a bad value stops the program before any window opens.
         SettingsOverrides.Parse(args);
+        // A bad port stops the start before any window or session, in the words the co-op panel would use.
+        if (values.GetValueOrDefault("-wrenfold-port") is { } port
+            && (!ushort.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number == 0))
+            throw new SessionUnavailableException(InvalidPort, values.GetValueOrDefault("-wrenfold-report"), values.GetValueOrDefault("-wrenfold-probe-role"));
+
         var screenshot = values.GetValueOrDefault("-wrenfold-screenshot");
         var after = 1f;
         if (values.GetValueOrDefault("-wrenfold-screenshot-after") is { } text
@@ -135,6 +146,7 @@ internal sealed record CommandLine
             ScreenshotPath = screenshot,
             ScreenshotAfterSeconds = after,
             FrameLog = flags.Contains("-wrenfold-frame-log"),
+            Mute = flags.Contains("-wrenfold-mute"),
         };
     }
 

@@ -19,6 +19,12 @@ internal static class Program
         {
             options = CommandLine.Parse(args);
         }
+        catch (SessionUnavailableException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            error.WriteReport();
+            return Usage;
+        }
         catch (ArgumentException error)
         {
             Console.Error.WriteLine($"Wrenfold: {error.Message} See --help.");
@@ -75,10 +81,12 @@ internal static class Program
             }
             catch (DisplayUnavailableException error)
             {
-                runtime.Log.Error(error.Message + " Run with -wrenfold-headless (or -wrenfold-coop-server) on a machine without a display.");
+                Console.Error.WriteLine(WindowFailureLine(error));
                 runtime.Application.Quit(Failure);
                 return Failure;
             }
+            // Only a window plays sound: a dedicated server or a headless probe never opens a device.
+            RaylibAudioDevice.TryOpen(runtime, options.Mute);
         }
 
         try
@@ -94,11 +102,10 @@ internal static class Program
             return Failure;
         }
 
-        if (window is null)
-            Console.WriteLine("Ctrl+C to stop.");
         try
         {
-            return window is not null ? window.Run() : new HeadlessHost(runtime).Run(cancel.Token);
+            // Said once the first frame has started the scene (a server then listens); a start that failed has quit by then.
+            return window is not null ? window.Run() : new HeadlessHost(runtime) { Started = () => Console.WriteLine("Ctrl+C to stop.") }.Run(cancel.Token);
         }
         catch (Exception error)
         {
@@ -107,4 +114,8 @@ internal static class Program
             return Failure;
         }
     }
+
+    /// <summary>The one line a player sees when the window cannot open: the library's reason, then the way out.</summary>
+    internal static string WindowFailureLine(DisplayUnavailableException error) =>
+        $"Wrenfold: impossible d'ouvrir la fenêtre : {error.Reason}. Sans écran, lancez avec -wrenfold-headless (ou -wrenfold-coop-server).";
 }

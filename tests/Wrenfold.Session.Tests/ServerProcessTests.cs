@@ -49,8 +49,8 @@ public sealed class ServerProcessTests
     }
 
     [Theory]
-    [InlineData("-wrenfold-port", "0", "Invalid game port.")]
-    [InlineData("-wrenfold-port", "70000", "Invalid game port.")]
+    [InlineData("-wrenfold-port", "0", "port invalide (1–65535)")]
+    [InlineData("-wrenfold-port", "70000", "port invalide (1–65535)")]
     [InlineData("-wrenfold-listen-address", "0.0.0.0", "Un serveur accessible en ligne exige une clé de session et un certificat TLS avec sa clé privée.")]
     public void A_server_that_cannot_start_reports_why_and_exits_2(string option, string value, string reason)
     {
@@ -64,6 +64,20 @@ public sealed class ServerProcessTests
         var result = JsonRecord.Read<CoopPrototype.ProbeResult>(File.ReadAllText(report))!;
         Assert.Equal(("server", false, "Session indisponible : " + reason), (result.role, result.passed, result.error));
         Assert.DoesNotContain("short", server.Output);
+        Assert.DoesNotContain("Ctrl+C to stop.", server.Output);
+    }
+
+    [Theory]
+    [InlineData("-wrenfold-coop-server")]
+    [InlineData("-wrenfold-coop-client")]
+    public void A_bad_port_stops_a_server_or_a_client_before_anything_with_only_its_reason(string mode)
+    {
+        using var folder = new SessionFolder();
+        using var program = new ProgramProcess(folder.Root, null, mode, "-wrenfold-port", "65536");
+
+        Assert.Equal(2, program.WaitForExit());
+        Assert.Equal("Session indisponible : port invalide (1–65535)", program.Output.Trim());
+        Assert.False(File.Exists(Path.Combine(folder.Data, "wrenfold.log")));
     }
 
     [Fact]

@@ -36,6 +36,13 @@ public sealed partial class Animator
             : null;
     }
 
+    /// <summary>How far the current state of <paramref name="layerIndex"/> is through its cycle, 0..1 (footsteps, a tool's strike).</summary>
+    public float GetNormalizedTime(int layerIndex)
+    {
+        EnsureBound();
+        return (uint)layerIndex < (uint)_playback.Length ? _playback[layerIndex].CurrentTime : 0;
+    }
+
     /// <summary>Whether <paramref name="layerIndex"/> is crossfading between two states.</summary>
     public bool IsInTransition(int layerIndex)
     {

@@ -19,6 +19,9 @@ public sealed class HeadlessHost
     /// <summary>Frames per second the loop aims at; it sleeps away what a frame leaves over.</summary>
     public int TargetFrameRate { get; init; } = 60;
 
+    /// <summary>Called once after the first frame, unless that frame asked to quit (a start that failed).</summary>
+    public Action? Started { get; init; }
+
     /// <summary>Runs frames until <see cref="Platform.Application.Quit"/> is called or <paramref name="cancel"/> fires, then shuts down.</summary>
     /// <returns>The exit code passed to quit (0 when cancelled).</returns>
     public int Run(CancellationToken cancel = default)
@@ -26,6 +29,7 @@ public sealed class HeadlessHost
         var frameSeconds = 1.0 / Math.Max(1, TargetFrameRate);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var first = true;
         try
         {
             while (!_runtime.Application.IsQuitRequested && !cancel.IsCancellationRequested)
@@ -34,6 +38,12 @@ public sealed class HeadlessHost
                 _runtime.RunFrame((float)(now - last));
                 var work = clock.Elapsed.TotalSeconds - now;
                 _runtime.FrameTimes.Record((float)(now - last), (float)work);
+                if (first)
+                {
+                    first = false;
+                    if (!_runtime.Application.IsQuitRequested)
+                        Started?.Invoke();
+                }
                 last = now;
                 var spare = frameSeconds - work;
                 if (spare > 0.0005)

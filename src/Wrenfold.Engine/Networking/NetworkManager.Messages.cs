@@ -233,7 +233,7 @@ public sealed partial class NetworkManager
         }
         catch (Exception exception)
         {
-            Warn($"The handler of network message '{name}' failed for sender {sender}: {exception.Message}");
+            _handlerFailures.Warn(name, sender, $"The handler of network message '{name}' failed for sender {sender}: {exception.Message}");
         }
         finally
         {

@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using LiteNetLib;
 using Wrenfold.Engine.Networking.Security;
+using Wrenfold.Engine.Platform;
 
 namespace Wrenfold.Engine.Networking;
 
@@ -46,6 +47,8 @@ public sealed partial class NetworkManager : IDisposable
     private byte[] _connectionData = [];
     private int _maxConnections = DefaultMaxConnections;
     private readonly TransportLog.Inbox _transportLog = new();
+    // A peer whose every message of one name breaks its handler (a hostile server's snapshots) costs a few lines.
+    private readonly RepeatedWarnings _handlerFailures;
 
     /// <param name="transport">Where to connect or listen; read at each start.</param>
     /// <param name="warn">Receives warnings (failed starts, failing callbacks); never secrets.</param>
@@ -54,6 +57,7 @@ public sealed partial class NetworkManager : IDisposable
         ArgumentNullException.ThrowIfNull(transport);
         Transport = transport;
         _warn = warn;
+        _handlerFailures = new RepeatedWarnings(Warn);
         TransportLog.Install();
     }
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using LiteNetLib;
+using Wrenfold.Engine.Platform;
 
 namespace Wrenfold.Engine.Networking;
 
@@ -59,18 +59,13 @@ internal sealed class TransportLog : INetLogger
     }
 
     /// <summary>
-    /// One manager's share of the log: at most <see cref="Burst"/> lines at once, then one every
-    /// <see cref="Interval"/>, each telling how many were left out before it.
+    /// One manager's share of the log: its <see cref="LineBudget"/>, each line telling how many were
+    /// left out before it.
     /// </summary>
     internal sealed class Inbox
     {
-        public const int Burst = 5;
-        public static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
-
         private readonly ConcurrentQueue<string> _lines = new();
-        private double _tokens = Burst;
-        private long _stamp = Stopwatch.GetTimestamp();
-        private int _leftOut;
+        private readonly LineBudget _budget = new();
 
         public bool TryTake(out string line) => _lines.TryDequeue(out line!);
 
@@ -79,17 +74,8 @@ internal sealed class TransportLog : INetLogger
         /// <summary>Called under the log's lock.</summary>
         public void Offer(string line)
         {
-            var now = Stopwatch.GetTimestamp();
-            _tokens = Math.Min(Burst, _tokens + (double)(now - _stamp) / Stopwatch.Frequency / Interval.TotalSeconds);
-            _stamp = now;
-            if (_tokens < 1)
-            {
-                _leftOut++;
-                return;
-            }
-            _tokens -= 1;
-            _lines.Enqueue(_leftOut > 0 ? $"{line} ({_leftOut} earlier transport messages left out)" : line);
-            _leftOut = 0;
+            if (_budget.TryTake(out var leftOut))
+                _lines.Enqueue(leftOut > 0 ? $"{line} ({leftOut} earlier transport messages left out)" : line);
         }
     }
 }

@@ -11,6 +11,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message, string? S
             LogLevel.Warning => "warning",
             _ => "error",
         };
-        return Source is null ? $"[{level}] {Message}" : $"[{level}] {Message} ({Source})";
+        // One entry is one line, whatever the message quotes from outside.
+        var message = LogText.Escape(Message);
+        return Source is null ? $"[{level}] {message}" : $"[{level}] {message} ({LogText.Escape(Source)})";
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Wrenfold.Audio;
 using Wrenfold.Content.Models;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Gameplay.Projects;
 using Wrenfold.Gameplay.Resources;
 using Wrenfold.UI;
 using Wrenfold.World.Processing;
@@ -50,6 +52,7 @@ public static class PrototypeScene
         var player = PlayerCharacter.Build(scene, content);
         Settlement(scene, content);
         Screens(scene, player);
+        scene.CreateObject("Sons").AddComponent<SoundScape>();
     }
 
     /// <summary>The heads-up display, the touch controls (shown only when requested) and the pause menu, with its button among them.</summary>
@@ -58,6 +61,8 @@ public static class PrototypeScene
         var screens = scene.CreateObject("Interface");
         screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
         var touch = screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
+        screens.AddComponent<VillageProjectsPanel>();
+        screens.AddComponent<ProjectMarker>();
         screens.AddComponent<PauseMenu>(m =>
         {
             m.ConfigureInput(player.Input);
@@ -82,6 +87,7 @@ public static class PrototypeScene
             b.chestAppearance = content.ChestAppearance;
         });
         settlement.AddComponent<ControlsHint>();
+        settlement.AddComponent<VillageProjectsTracker>();
     }
 
     /// <summary>The soft blue sky with its fog, and the low sun from one side; shared by both scenes.</summary>

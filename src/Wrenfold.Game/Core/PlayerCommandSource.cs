@@ -48,6 +48,12 @@ public abstract class PlayerCommandSource : Component
 
     public virtual bool BuildRemovePressed => false;
 
+    /// <summary>The number key (1–9) pressed this frame to select that catalog piece, or 0.</summary>
+    public virtual int BuildPieceKeyPressed => 0;
+
+    /// <summary>Takes back the last move of a piece.</summary>
+    public virtual bool BuildUndoPressed => false;
+
     public virtual bool SavePressed => false;
 
     public virtual bool LoadPressed => false;

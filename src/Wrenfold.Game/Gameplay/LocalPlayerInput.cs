@@ -90,6 +90,27 @@ public sealed class LocalPlayerInput : PlayerCommandSource
 
     public override bool BuildRemovePressed => Pressed(_removePiece);
 
+    // The number keys and undo are read from the devices, beside the map: its actions are the fixed twenty.
+    public override int BuildPieceKeyPressed
+    {
+        get
+        {
+            if (!Ready)
+                return 0;
+            for (var i = 1; i <= 9; i++)
+            {
+                if (Input.Keyboard.WasPressedThisFrame(Key.Digit0 + i))
+                    return i;
+            }
+            return 0;
+        }
+    }
+
+    // Ctrl+Z, or the gamepad's select, which opens the pause menu only outside build mode.
+    public override bool BuildUndoPressed => Ready
+        && ((Input.Keyboard.WasPressedThisFrame(Key.Z) && (Input.Keyboard.IsDown(Key.LeftCtrl) || Input.Keyboard.IsDown(Key.RightCtrl)))
+            || Input.Gamepad.WasPressedThisFrame(GamepadButton.Select));
+
     public override bool SavePressed => Pressed(_save);
 
     public override bool LoadPressed => Pressed(_load);

@@ -18,8 +18,15 @@ internal sealed class CoopClient
     private readonly CoopWorldView _world;
     private readonly CoopAvatars _avatars;
     private readonly CoopPreview _preview;
+    // Sequences past this many sends ago are forgotten: replies only ever come for recent ones.
+    private const int RememberedSends = 1024;
+
     private readonly Dictionary<int, string?> _replies = [];
     private readonly Dictionary<int, int> _replyCounts = [];
+    // Replies are kept only for sequences this client sent: a server cannot make it hold others.
+    private readonly HashSet<int> _sent = [];
+    private readonly Queue<int> _sendOrder = new();
+    private readonly Engine.Platform.RepeatedWarnings _warnings;
     private NetworkManager? _network;
     private bool _hosting;
     private float _nextMotion;
@@ -33,6 +40,7 @@ internal sealed class CoopClient
         _world = world;
         _avatars = new CoopAvatars(parts);
         _preview = new CoopPreview(parts);
+        _warnings = new Engine.Platform.RepeatedWarnings(parts.Warning);
     }
 
     /// <summary>The session joined; a host's own join counts too.</summary>
@@ -201,7 +209,24 @@ internal sealed class CoopClient
         CoopMessages.Send(_network, CoopPrototype.ProbeMessage, NetworkManager.ServerClientId, result);
 
     /// <summary>Sends a command as it is, as a replay would.</summary>
-    public void Resend(CoopCommand command) => CoopMessages.Send(_network, CoopPrototype.CommandMessage, NetworkManager.ServerClientId, command);
+    public void Resend(CoopCommand command)
+    {
+        Remember(command.sequence);
+        CoopMessages.Send(_network, CoopPrototype.CommandMessage, NetworkManager.ServerClientId, command);
+    }
+
+    private void Remember(int sequence)
+    {
+        if (!_sent.Add(sequence))
+            return;
+        _sendOrder.Enqueue(sequence);
+        if (_sendOrder.Count <= RememberedSends)
+            return;
+        var forgotten = _sendOrder.Dequeue();
+        _sent.Remove(forgotten);
+        _replies.Remove(forgotten);
+        _replyCounts.Remove(forgotten);
+    }
 
     /// <summary>
     /// Place the previewed table while building; else take the nearest lot with empty hands, or deposit
@@ -282,9 +307,15 @@ internal sealed class CoopClient
     {
         if (sender != NetworkManager.ServerClientId || _hosting || _network is not { } network)
             return;
-        Snapshot = CoopMessages.Read<CoopSnapshot>(reader);
-        if (Snapshot is null)
+        if (CoopMessages.Read<CoopSnapshot>(reader) is not { } snapshot)
             return;
+        // A state with a non-finite or far-away pose is refused whole; the next sound one restores the picture.
+        if (!CoopWorldView.IsSound(snapshot))
+        {
+            _warnings.Warn(CoopPrototype.StateMessage, sender, "Wrenfold coop: refused a server state with a position outside the world.");
+            return;
+        }
+        Snapshot = snapshot;
         _avatars.LocalClient = network.LocalClientId;
         _world.Draw(Snapshot, _avatars);
         _avatars.RemoveDeparted(Snapshot);
@@ -294,6 +325,12 @@ internal sealed class CoopClient
     {
         if (sender != NetworkManager.ServerClientId || CoopMessages.Read<CoopPrototype.Reply>(reader) is not { } reply)
             return;
+        // Sequence 0 answers a missing command or carries the probe's notice: one entry at most.
+        if (reply.sequence != 0 && !_sent.Contains(reply.sequence))
+        {
+            _warnings.Warn(CoopPrototype.ReplyMessage, sender, "Wrenfold coop: ignored a server reply to a command this client never sent.");
+            return;
+        }
         _replies[reply.sequence] = reply.result;
         if (reply.sequence == 0 && reply.result == CoopPrototype.ProbeComplete)
             ServerProbeComplete = true;

@@ -118,6 +118,25 @@ internal sealed class CoopWorldView
 
     public static Quaternion YawRotation(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180));
 
+    /// <summary>
+    /// Whether every position, turn and speed of <paramref name="state"/> is a finite number where the
+    /// workshop's rules let things stand. A server never sends anything else; a client refuses a state
+    /// that does whole, since its own actor's pose would otherwise drive the avatar and the camera.
+    /// </summary>
+    public static bool IsSound(CoopSnapshot state)
+    {
+        foreach (var actor in state.actors ?? [])
+            if (actor is not null && (!InWorld(actor.x, actor.y, actor.z) || !float.IsFinite(actor.yaw) || !float.IsFinite(actor.speed)))
+                return false;
+        foreach (var pile in state.piles ?? [])
+            if (pile is not null && !InWorld(pile.x, pile.y, pile.z))
+                return false;
+        foreach (var piece in state.pieces ?? [])
+            if (piece is not null && !InWorld(piece.x, piece.y, piece.z))
+                return false;
+        return true;
+    }
+
     /// <summary>Where the workshop's own rules let anything stand; a state claiming otherwise is not drawn there.</summary>
     private static bool InWorld(double x, double y, double z) =>
         Math.Abs(x) <= 47 && Math.Abs(z) <= 47 && y >= -1 && y <= 20;

@@ -25,71 +25,61 @@ public class InterfaceDrawingTests
     ];
 
     [SkippableFact]
-    public void PanelWithFrenchTextRendersReadably()
+    public void PanelWithFrenchTextRendersReadably() => WindowProcess.Run(DrawFrenchPanel);
+
+    private static void DrawFrenchPanel()
     {
-        WindowThread.Run(() =>
+        var directory = Path.Combine(Path.GetTempPath(), "wrenfold-ui-" + Guid.NewGuid().ToString("N"));
+        using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = directory, LogToConsole = false, LogToFile = false });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, TargetFrameRate = 0 });
+        using var fonts = new RaylibFontCache();
+        try
         {
-            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display to open a window on.");
-            var directory = Path.Combine(Path.GetTempPath(), "wrenfold-ui-" + Guid.NewGuid().ToString("N"));
-            using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = directory, LogToConsole = false, LogToFile = false });
-            RaylibHost host;
+            runtime.Scenes.Register("Interface", scene =>
+            {
+                var document = scene.CreateObject("HUD").AddComponent<InterfaceDocument>();
+                document.PanelSettings = new PanelSettings { Name = "WrenfoldPanel" }.Copy();
+                document.RootVisualElement.Style.Font = runtime.Resources.Load<FontAsset>(FontAsset.BuiltinName);
+                BuildHud(document.RootVisualElement);
+            });
+            runtime.Scenes.Load("Interface");
+            for (var frame = 0; frame < 3; frame++)
+                host.RunFrame();
+            // Screenshots land next to the test binaries, where a person checking the look can open them.
+            var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "interface-french-panel.png");
+            Assert.True(host.SaveScreenshot(path), "the screenshot could not be written");
+
+            var missing = FrenchTexts.SelectMany(t => t.EnumerateRunes()).Where(r => r.Value > ' ')
+                .Where(r => !fonts.HasGlyph(FontAsset.Builtin, r.Value)).Distinct().ToList();
+            Assert.Empty(missing);
+            Assert.False(fonts.HasGlyph(FontAsset.Builtin, 0x4E00), "the glyph check cannot tell a missing glyph");
+
+            var shot = RaylibApi.LoadImage(path);
             try
             {
-                host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, TargetFrameRate = 0 });
-            }
-            catch (DisplayUnavailableException exception)
-            {
-                throw new SkipException(exception.Message);
-            }
-            using var fonts = new RaylibFontCache();
-            try
-            {
-                runtime.Scenes.Register("Interface", scene =>
-                {
-                    var document = scene.CreateObject("HUD").AddComponent<InterfaceDocument>();
-                    document.PanelSettings = new PanelSettings { Name = "WrenfoldPanel" }.Copy();
-                    document.RootVisualElement.Style.Font = runtime.Resources.Load<FontAsset>(FontAsset.BuiltinName);
-                    BuildHud(document.RootVisualElement);
-                });
-                runtime.Scenes.Load("Interface");
-                for (var frame = 0; frame < 3; frame++)
-                    host.RunFrame();
-                // Screenshots land next to the test binaries, where a person checking the look can open them.
-                var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "interface-french-panel.png");
-                Assert.True(host.SaveScreenshot(path), "the screenshot could not be written");
-
-                var missing = FrenchTexts.SelectMany(t => t.EnumerateRunes()).Where(r => r.Value > ' ')
-                    .Where(r => !fonts.HasGlyph(FontAsset.Builtin, r.Value)).Distinct().ToList();
-                Assert.Empty(missing);
-                Assert.False(fonts.HasGlyph(FontAsset.Builtin, 0x4E00), "the glyph check cannot tell a missing glyph");
-
-                var shot = RaylibApi.LoadImage(path);
-                try
-                {
-                    Assert.Equal(1280, shot.Width);
-                    // The bottom-left panel: a dark fill behind light text.
-                    var panelPixels = Pixels(shot, 30, 720 - 150, 500, 110);
-                    Assert.True(panelPixels.Count(IsDarkPanel) > panelPixels.Count / 2, "the panel is not dark");
-                    var light = panelPixels.Count(IsLightText);
-                    Assert.True(light > 150, $"only {light} text pixels on the panel");
-                    // The title's golden colour shows.
-                    Assert.Contains(Pixels(shot, 30, 720 - 190, 400, 40), p => p.R > 200 && p.G > 150 && p.B < 140);
-                    var distinct = Pixels(shot, 0, 0, 1280, 720).Distinct().Count();
-                    Assert.True(distinct > 50, $"only {distinct} colours on screen");
-                }
-                finally
-                {
-                    RaylibApi.UnloadImage(shot);
-                }
+                Assert.Equal(1280, shot.Width);
+                // The bottom-left panel: a dark fill behind light text.
+                var panelPixels = Pixels(shot, 30, 720 - 150, 500, 110);
+                Assert.True(panelPixels.Count(IsDarkPanel) > panelPixels.Count / 2, "the panel is not dark");
+                var light = panelPixels.Count(IsLightText);
+                Assert.True(light > 150, $"only {light} text pixels on the panel");
+                // The title's golden colour shows.
+                Assert.Contains(Pixels(shot, 30, 720 - 190, 400, 40), p => p.R > 200 && p.G > 150 && p.B < 140);
+                var distinct = Pixels(shot, 0, 0, 1280, 720).Distinct().Count();
+                Assert.True(distinct > 50, $"only {distinct} colours on screen");
             }
             finally
             {
-                fonts.Dispose();
-                host.Dispose();
-                if (Directory.Exists(directory))
-                    Directory.Delete(directory, recursive: true);
+                RaylibApi.UnloadImage(shot);
             }
-        });
+        }
+        finally
+        {
+            fonts.Dispose();
+            host.Dispose();
+            if (Directory.Exists(directory))
+                Directory.Delete(directory, recursive: true);
+        }
     }
 
     private static List<Raylib_cs.Color> Pixels(Image image, int x, int y, int width, int height)

@@ -209,7 +209,25 @@ public sealed class RobustnessTests
         Assert.Single(server.Warnings, w => w.Contains("malformed", StringComparison.Ordinal));
     }
 
-    private const int TransportLogBurst = Wrenfold.Engine.Networking.TransportLog.Inbox.Burst;
+    private const int TransportLogBurst = Wrenfold.Engine.Platform.LineBudget.Burst;
+
+    [Fact]
+    public void A_handler_failing_on_every_message_of_a_peer_is_reported_a_few_times()
+    {
+        using var server = Server();
+        server.Manager.StartServer();
+        using var client = ClientOf(server);
+        client.Manager.RegisterNamedMessageHandler("wf.state", (_, _) => throw new InvalidDataException("Instantané illisible\n[error] FORGED"));
+        client.Listen("wf.reply");
+        client.Manager.StartClient();
+        Until(() => client.Manager.IsConnectedClient && server.Connected.Count == 1, server, client);
+
+        for (var i = 0; i < 200; i++)
+            server.Send("wf.state", 1, "{}");
+        server.Send("wf.reply", 1, "fin");
+        Until(() => client.Messages.Count == 1, server, client);
+        Assert.Equal(TransportLogBurst, client.Warnings.Count(w => w.Contains("'wf.state' failed", StringComparison.Ordinal)));
+    }
 
     [Fact]
     public void A_reader_kept_past_its_handler_refuses_to_read()

@@ -177,6 +177,30 @@ public sealed class LocalPlayerInputTests : IDisposable
     }
 
     [Fact]
+    public void Number_keys_name_their_piece_and_ctrl_z_or_select_undoes_for_one_frame()
+    {
+        _script.Step(() => Keyboard.Press(Key.Digit3));
+        Assert.Equal(3, _input.BuildPieceKeyPressed);
+        _script.Frames(1);
+        Assert.Equal(0, _input.BuildPieceKeyPressed);
+
+        _script.Step(() => Keyboard.Press(Key.Z));
+        Assert.False(_input.BuildUndoPressed);
+        _script.Step(() =>
+        {
+            Keyboard.Release(Key.Z);
+            Keyboard.SetKey(Key.LeftCtrl, true);
+        });
+        _script.Step(() => Keyboard.Press(Key.Z));
+        Assert.True(_input.BuildUndoPressed);
+        _script.Frames(1);
+        Assert.False(_input.BuildUndoPressed);
+
+        _script.Step(() => _script.Input.Gamepad.SetButton(GamepadButton.Select, true));
+        Assert.True(_input.BuildUndoPressed);
+    }
+
+    [Fact]
     public void Mouse_look_needs_the_right_button_while_touch_look_always_counts_once()
     {
         var mouse = _script.Input.Mouse;

@@ -19,4 +19,5 @@ public enum CommandPulse
     Save = 1 << 11,
     Load = 1 << 12,
     CartToggle = 1 << 13,
+    BuildUndo = 1 << 14,
 }

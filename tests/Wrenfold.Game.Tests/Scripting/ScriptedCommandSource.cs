@@ -24,6 +24,8 @@ public sealed class ScriptedCommandSource : PlayerCommandSource
     private CommandPulse _pulses;
     private Vector2 _lookDelta;
     private float _zoom;
+    private int _pendingPieceKey;
+    private int _pieceKey;
 
     public ScriptedCommandSource() => _frameStart = new FrameStart(this);
 
@@ -67,6 +69,13 @@ public sealed class ScriptedCommandSource : PlayerCommandSource
 
     public override bool CartTogglePressed => Has(CommandPulse.CartToggle);
 
+    public override bool BuildUndoPressed => Has(CommandPulse.BuildUndo);
+
+    public override int BuildPieceKeyPressed => _pieceKey;
+
+    /// <summary>A number key for the next frame, as <see cref="Press"/> does for pulses.</summary>
+    public void PressPieceKey(int number) => _pendingPieceKey = number;
+
     /// <summary>Pulses for the next frame; several pressed before it all fire together.</summary>
     public void Press(CommandPulse pulses) => _pending |= pulses;
 
@@ -83,6 +92,8 @@ public sealed class ScriptedCommandSource : PlayerCommandSource
         {
             source._pulses = source._pending;
             source._pending = CommandPulse.None;
+            source._pieceKey = source._pendingPieceKey;
+            source._pendingPieceKey = 0;
             source._lookDelta = source.lookDelta;
             source.lookDelta = Vector2.Zero;
             source._zoom = source.zoom;

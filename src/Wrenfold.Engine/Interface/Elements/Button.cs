@@ -85,6 +85,7 @@ public class Button : TextElement
 
     private void RaiseClicked()
     {
+        Panel?.Host?.OnButtonClicked(this);
         if (Clicked is not { } clicked)
             return;
         foreach (var handler in clicked.GetInvocationList())

@@ -46,6 +46,16 @@ public sealed class InterfaceHost
         }
     }
 
+    /// <summary>A pointer came over a button of one of the panels (for the interface's sounds).</summary>
+    public event Action<Button>? ButtonHovered;
+
+    /// <summary>A button of one of the panels was clicked (raised just before its own handlers run).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void OnButtonHovered(Button button) => ButtonHovered?.Invoke(button);
+
+    internal void OnButtonClicked(Button button) => ButtonClicked?.Invoke(button);
+
     public void Add(InterfacePanel panel)
     {
         ArgumentNullException.ThrowIfNull(panel);
@@ -53,6 +63,7 @@ public sealed class InterfaceHost
             return;
         panel.TextMeasurer = _measurer;
         panel.SetScreenSize(ScreenWidth, ScreenHeight);
+        panel.Host = this;
         _panels.Add(panel);
         _orderDirty = true;
     }
@@ -61,6 +72,7 @@ public sealed class InterfaceHost
     {
         if (!_panels.Remove(panel))
             return;
+        panel.Host = null;
         panel.CancelAllPointers();
         foreach (var (pointerId, owner) in _pointerOwners.ToArray())
         {

@@ -110,6 +110,9 @@ public sealed class InterfacePanel
     /// <summary>The element under the mouse, or null.</summary>
     public VisualElement? HoveredElement { get; private set; }
 
+    /// <summary>The host showing this panel, if any.</summary>
+    internal InterfaceHost? Host { get; set; }
+
     /// <summary>The tooltip text on show, or null.</summary>
     public string? ShownTooltip => _tooltip.IsDisplayed ? _tooltip.Text : null;
 
@@ -470,10 +473,23 @@ public sealed class InterfacePanel
         return null;
     }
 
+    private static Button? ButtonOf(VisualElement? element)
+    {
+        for (var e = element; e != null; e = e.Parent)
+        {
+            if (e is Button button)
+                return button;
+        }
+        return null;
+    }
+
     private void SetHovered(VisualElement? element)
     {
         if (HoveredElement == element)
             return;
+        var button = ButtonOf(element);
+        if (button is not null && button != ButtonOf(HoveredElement))
+            Host?.OnButtonHovered(button);
         HoveredElement = element;
         _hoverTime = 0f;
         _tooltipSuppressed = false;

@@ -53,6 +53,7 @@ public static class CharacterModel
             animator.Controller = Controller;
             animator.Skeleton = CharacterRig.Skeleton;
         });
+        model.AddComponent<CharacterMotionEvents>();
         model.AddComponent<CharacterAnimationDriver>(driver =>
         {
             driver.harvestToolPrefab = Axe;

@@ -16,17 +16,31 @@ public sealed partial class PlayerBuilding
     /// <summary>May a new piece of the selected kind stand at <paramref name="candidate"/>? Changes nothing.</summary>
     public BuildResult Evaluate(BuildPose candidate)
     {
+        Refusal = default;
         if (!candidate.IsValid)
             return BuildResult.InvalidPose;
         var site = Plot();
         var character = Character;
-        if (HandsBusy || !WithinReach(site.WorldPosition(candidate), character.Transform.Position))
-            return BuildResult.Blocked;
-        if (!site.CanUseStorage(character, candidate))
-            return BuildResult.Blocked;
+        if (HandsBusy)
+            return Refuse(new BuildRefusal(BuildRefusalKind.HandsBusy));
+        var position = site.WorldPosition(candidate);
+        if (!WithinReach(position, character.Transform.Position))
+            return Refuse(BuildRefusal.Distance(BuildRefusalKind.PieceOutOfReach, Vector3.Distance(position, character.Transform.Position)));
+        switch (site.CheckStorage(character, candidate, out var distance))
+        {
+            case StorageAccess.Missing:
+                return Refuse(new BuildRefusal(BuildRefusalKind.ChestMissing));
+            case StorageAccess.BuilderTooFar:
+                return Refuse(BuildRefusal.Distance(BuildRefusalKind.ChestTooFar, distance));
+            case StorageAccess.PieceTooFar:
+                return Refuse(BuildRefusal.Distance(BuildRefusalKind.PieceFarFromChest, distance));
+            case StorageAccess.Hidden:
+                return Refuse(new BuildRefusal(BuildRefusalKind.ChestHidden));
+        }
         var definition = SelectedDefinition;
-        return site.State!.Preview(PlayerResourceInteraction.LocalActorId, definition, candidate, site.Storage?.State,
-            site.GeometryClear(definition, candidate, character, null));
+        var clear = site.GeometryClear(definition, candidate, character, null, out var blocker);
+        var result = site.State!.Preview(PlayerResourceInteraction.LocalActorId, definition, candidate, site.Storage?.State, clear);
+        return result == BuildResult.Blocked ? Refuse(BuildRefusal.Blocked(blocker, site)) : result;
     }
 
     /// <summary>Builds the selected piece at <paramref name="candidate"/>, paid from the chest.</summary>
@@ -57,18 +71,21 @@ public sealed partial class PlayerBuilding
     /// <summary>May the piece <paramref name="id"/> move to <paramref name="candidate"/>? Changes nothing.</summary>
     public BuildResult EvaluateMove(string? id, BuildPose candidate)
     {
+        Refusal = default;
         if (!candidate.IsValid)
             return BuildResult.InvalidPose;
         var site = Plot();
         var view = site.FindView(id);
         var record = site.State!.Find(id);
         if (!CanModify(view) || record is null)
-            return BuildResult.Blocked;
+            return Refuse(new BuildRefusal(HandsBusy ? BuildRefusalKind.HandsBusy : BuildRefusalKind.PieceOutOfSight));
         var character = Character;
-        if (!WithinReach(site.WorldPosition(candidate), character.Transform.Position))
-            return BuildResult.Blocked;
-        return site.State.PreviewMove(PlayerResourceInteraction.LocalActorId, id, candidate,
-            site.GeometryClear(record.Definition, candidate, character, view!.SceneObject));
+        var position = site.WorldPosition(candidate);
+        if (!WithinReach(position, character.Transform.Position))
+            return Refuse(BuildRefusal.Distance(BuildRefusalKind.PieceOutOfReach, Vector3.Distance(position, character.Transform.Position)));
+        var clear = site.GeometryClear(record.Definition, candidate, character, view!.SceneObject, out var blocker);
+        var result = site.State.PreviewMove(PlayerResourceInteraction.LocalActorId, id, candidate, clear);
+        return result == BuildResult.Blocked ? Refuse(BuildRefusal.Blocked(blocker, site)) : result;
     }
 
     /// <summary>Moves the piece <paramref name="id"/> to <paramref name="candidate"/>; moving is free.</summary>
@@ -173,6 +190,15 @@ public sealed partial class PlayerBuilding
             }
         }
         return best;
+    }
+
+    /// <summary>Why the last evaluation refused as blocked; none after any other verdict.</summary>
+    public BuildRefusal Refusal { get; private set; }
+
+    private BuildResult Refuse(BuildRefusal refusal)
+    {
+        Refusal = refusal;
+        return BuildResult.Blocked;
     }
 
     private bool HandsBusy => interaction is { } hands && (hands.IsCarrying || hands.IsTowing);

@@ -20,6 +20,8 @@ public sealed partial class PlayerBuilding : Component
     public const string GhostName = "Aperçu de construction";
     /// <summary>The text before build mode was ever entered.</summary>
     public const string IdleFeedback = "B — Construire (3 planches par pièce)";
+    public const string MoveUndone = "Déplacement annulé";
+    public const string NothingToUndo = "Aucun déplacement à annuler";
 
     private const float AimDistance = 3;
     private static readonly Color Accepted = new(0.3f, 0.85f, 0.5f, 1);
@@ -44,6 +46,7 @@ public sealed partial class PlayerBuilding : Component
     private BuildPose _pose;
     private StatusKey _statusKey;
     private string? _statusLine;
+    private readonly MoveHistory _moves = new();
     private readonly List<Collider> _ghostColliders = [];
     private readonly List<MeshRenderer> _ghostRenderers = [];
 
@@ -147,11 +150,15 @@ public sealed partial class PlayerBuilding : Component
         BuildResult result;
         if (_movingId is not null)
         {
+            var from = Plot().State?.Find(_movingId)?.Pose;
             result = TryMove(_movingId, _pose);
             if (result == BuildResult.Success)
             {
+                if (from is { } earlier)
+                    _moves.Record(_movingId, earlier, _pose);
                 _movingId = null;
                 ClearGhost();
+                Happened(GameEventKind.PieceMoved);
                 Report("Pièce déplacée");
                 return result;
             }
@@ -161,11 +168,39 @@ public sealed partial class PlayerBuilding : Component
             result = TryBuild(_pose);
             if (result == BuildResult.Success)
             {
+                Happened(GameEventKind.PiecePlaced);
                 Report("Pièce construite");
                 return result;
             }
         }
-        Report(Explain(result));
+        Happened(GameEventKind.ActionRefused);
+        Report(Describe(result));
+        return result;
+    }
+
+    /// <summary>
+    /// Takes back the last move of a piece in this session as a new move to its earlier pose, under the same
+    /// rules as any move (reach, sight, free space); a move in progress is dropped first.
+    /// </summary>
+    public BuildResult UndoMove()
+    {
+        _movingId = null;
+        ClearGhost();
+        if (Plot().State is not { } site || !_moves.TryPeek(site, out var id, out var from))
+        {
+            Report(NothingToUndo);
+            return BuildResult.UnknownConstruction;
+        }
+        var result = TryMove(id, from);
+        if (result != BuildResult.Success)
+        {
+            Happened(GameEventKind.ActionRefused);
+            Report(Describe(result));
+            return result;
+        }
+        _moves.Pop();
+        Happened(GameEventKind.PieceMoved);
+        Report(MoveUndone);
         return result;
     }
 
@@ -184,6 +219,10 @@ public sealed partial class PlayerBuilding : Component
         }
         if (commands.BuildNextPressed)
             SelectPiece((_selectedIndex + 1) % plot.Catalog.Length);
+        if (commands.BuildPieceKeyPressed is var number and > 0 && number <= plot.Catalog.Length)
+            SelectPiece(number - 1);
+        if (commands.BuildUndoPressed)
+            UndoMove();
         if (commands.BuildRotatePressed)
             RotatePreview();
         if (commands.BuildSnapPressed)
@@ -194,8 +233,8 @@ public sealed partial class PlayerBuilding : Component
             BeginMove(record);
         if (commands.BuildRemovePressed)
         {
-            if (FindTarget() is { } aimed)
-                TryRemove(aimed.Id);
+            if (FindTarget() is { } aimed && TryRemove(aimed.Id) == BuildResult.Success)
+                Happened(GameEventKind.PieceDemolished);
             _movingId = null;
             ClearGhost();
             return;
@@ -222,7 +261,15 @@ public sealed partial class PlayerBuilding : Component
         interaction?.Tell(text);
     }
 
+    // The verdict text, with what made a blocked candidate blocked.
+    private string Describe(BuildResult result) =>
+        result == BuildResult.Blocked && Refusal.Kind != BuildRefusalKind.None ? Explain(result) + " · " + Refusal.Text : Explain(result);
+
     private SceneObject Character => interaction?.SceneObject ?? SceneObject;
+
+    // Heard where the character builds: the aimed point in front of it.
+    private void Happened(GameEventKind kind) => GameEvents.Of(Scene!).Raise(new GameEvent(kind,
+        Character.Transform.Position + (Character.Transform.Forward * AimDistance)));
 
     private ConstructionPlotView Plot() => plot ?? throw new InvalidOperationException("Build mode has no plot.");
 
@@ -297,7 +344,8 @@ public sealed partial class PlayerBuilding : Component
     private void UpdateStatusLine()
     {
         var site = Plot();
-        var key = new StatusKey(_selectedIndex, _movingId is not null, site.Storage?.State?.Quantity ?? 0, PreviewResult, _snap, _anchors);
+        var refusal = PreviewResult == BuildResult.Blocked ? Refusal : default;
+        var key = new StatusKey(_selectedIndex, _movingId is not null, site.Storage?.State?.Quantity ?? 0, PreviewResult, refusal, _snap, _anchors);
         if (key == _statusKey && ReferenceEquals(Feedback, _statusLine))
             return;
         _statusKey = key;
@@ -306,11 +354,12 @@ public sealed partial class PlayerBuilding : Component
             + (key.Moving ? " — Déplacement sans coût" : " : " + definition.Cost.ToString(CultureInfo.InvariantCulture) + " planches")
             + " · coffre " + key.ChestQuantity.ToString(CultureInfo.InvariantCulture) + "/6 · "
             + Explain(PreviewResult)
+            + (refusal.Kind == BuildRefusalKind.None ? "" : " · " + refusal.Text)
             + "\nTab — Pièce · E — Confirmer · R — Tourner · G — " + (_snap ? "Grille" : "Libre")
             + " · H — Ancrages " + (_anchors ? "actifs" : "inactifs")
             + "\nT — Déplacer la pièce visée · Suppr — Démolir sans remboursement · Échap/B — Quitter";
         Feedback = _statusLine;
     }
 
-    private readonly record struct StatusKey(int Selected, bool Moving, int ChestQuantity, BuildResult Result, bool Snap, bool Anchors);
+    private readonly record struct StatusKey(int Selected, bool Moving, int ChestQuantity, BuildResult Result, BuildRefusal Refusal, bool Snap, bool Anchors);
 }

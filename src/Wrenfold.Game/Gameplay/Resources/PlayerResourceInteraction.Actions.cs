@@ -1,3 +1,5 @@
+using System.Numerics;
+using Wrenfold.Core;
 using Wrenfold.Simulation;
 using Wrenfold.World.Processing;
 using Wrenfold.World.Resources;
@@ -15,7 +17,7 @@ public sealed partial class PlayerResourceInteraction
     {
         if (IsTowing)
         {
-            Tell("Dételle le chariot avant de porter un lot");
+            Refuse("Dételle le chariot avant de porter un lot");
             return false;
         }
         if (pile is null || !pile.IsAvailable || !CanReach(pile) || carryAnchor is null)
@@ -23,12 +25,13 @@ public sealed partial class PlayerResourceInteraction
         var result = State.TryPickUp(pile.Contents, pile.Resource, pile.Quantity);
         if (result != ResourceResult.Success)
         {
-            Tell(result == ResourceResult.MassCapacityExceeded ? "Ce lot est trop lourd" : "Tes mains sont déjà occupées");
+            Refuse(result == ResourceResult.MassCapacityExceeded ? "Ce lot est trop lourd" : "Tes mains sont déjà occupées");
             return false;
         }
         _groundParent = pile.SceneObject.Parent;
         _carried = pile;
         pile.AttachTo(carryAnchor);
+        Happened(GameEventKind.LotPickedUp, pile.Transform.Position);
         Tell("Lot en main — transporte-le jusqu’à ton lieu de dépôt");
         return true;
     }
@@ -42,12 +45,13 @@ public sealed partial class PlayerResourceInteraction
         if (!ResourceDropPlacement.TryFind(Scene!, feet, feet + (Transform.Forward * DropDistance), _carried.PlacementRadius,
                 _carried.PlacementHeight, interactionMask, out var spot))
         {
-            Tell("Dépôt impossible ici — cherche un espace libre");
+            Refuse("Dépôt impossible ici — cherche un espace libre");
             return false;
         }
         if (State.TryDropInto(_carried.Contents) != ResourceResult.Success)
             return false;
         _carried.PlaceOnGround(_groundParent, spot);
+        Happened(GameEventKind.LotPutDown, _carried.Transform.Position);
         _carried = null;
         Tell("Lot déposé au sol");
         return true;
@@ -63,11 +67,12 @@ public sealed partial class PlayerResourceInteraction
         {
             if (IsCarrying)
             {
-                Tell("Libère tes mains avant de retirer les planches");
+                Refuse("Libère tes mains avant de retirer les planches");
                 return false;
             }
             if (storage.TryWithdraw(ActorId, out result))
             {
+                Happened(GameEventKind.ChestUsed, storage.Transform.Position);
                 Tell("Planches sorties au sol");
                 return true;
             }
@@ -76,18 +81,19 @@ public sealed partial class PlayerResourceInteraction
         {
             if (!IsCarrying || _carried is null)
             {
-                Tell("R — Sortir les planches au sol");
+                Refuse("R — Sortir les planches au sol");
                 return false;
             }
             result = storage.State!.TryDeposit(ActorId, State);
             if (result == StorageResult.Success)
             {
                 ReleaseCarried();
+                Happened(GameEventKind.ChestUsed, storage.Transform.Position);
                 Tell("Planches stockées sur la parcelle");
                 return true;
             }
         }
-        Tell(result switch
+        Refuse(result switch
         {
             StorageResult.AccessDenied => "Tu n’as pas accès à ce coffre",
             StorageResult.WrongResource => "Ce coffre accepte uniquement les planches",
@@ -109,10 +115,11 @@ public sealed partial class PlayerResourceInteraction
         {
             if (IsCarrying)
             {
-                Tell("Libère tes mains avant de reprendre le bois");
+                Refuse("Libère tes mains avant de reprendre le bois");
                 return false;
             }
-            station.TryWithdrawInput(out _, out result);
+            if (station.TryWithdrawInput(out _, out result))
+                Happened(GameEventKind.LotPutDown, station.ReleasePosition);
             message = "Bois repris au sol — ramasse le lot";
         }
         else if (IsCarrying)
@@ -122,11 +129,12 @@ public sealed partial class PlayerResourceInteraction
             result = station.State.TryDeposit(State);
             if (result != StationResult.Success)
             {
-                Tell(StationFeedback(result));
+                Refuse(StationFeedback(result));
                 return false;
             }
             ReleaseCarried();
             station.RefreshPresentation();
+            Happened(GameEventKind.SawmillFed, station.Transform.Position);
             message = "Bois livré — appuie à nouveau sur E pour lancer le sciage";
         }
         else if (station.State.OutputQuantity <= 0)
@@ -138,11 +146,17 @@ public sealed partial class PlayerResourceInteraction
         }
         else
         {
-            station.TryCollectOutput(out _, out result);
+            if (station.TryCollectOutput(out _, out result))
+                Happened(GameEventKind.PlanksOut, station.ReleasePosition);
             message = "Planches sorties au sol — ramasse le lot";
         }
-        Tell(result == StationResult.Success ? message : StationFeedback(result));
-        return result == StationResult.Success;
+        if (result != StationResult.Success)
+        {
+            Refuse(StationFeedback(result));
+            return false;
+        }
+        Tell(message);
+        return true;
     }
 
     /// <summary>Opens or closes <paramref name="door"/>.</summary>
@@ -152,9 +166,10 @@ public sealed partial class PlayerResourceInteraction
             return false;
         if (!door.TryToggle())
         {
-            Tell("Passage encombré — porte conservée en place");
+            Refuse("Passage encombré — porte conservée en place");
             return false;
         }
+        Happened(GameEventKind.DoorToggled, door.Transform.Position);
         Tell(door.IsOpen ? "Porte ouverte" : "Porte fermée");
         return true;
     }
@@ -177,10 +192,11 @@ public sealed partial class PlayerResourceInteraction
         }
         if (result != CartResult.Success)
         {
-            Tell(result == CartResult.HandsOccupied ? "Dépose ton chargement avant d’atteler" : "Arrête-toi et vérifie l’accès au chariot");
+            Refuse(result == CartResult.HandsOccupied ? "Dépose ton chargement avant d’atteler" : "Arrête-toi et vérifie l’accès au chariot");
             return false;
         }
         TowedCart = cart.State!.IsHitched ? cart : null;
+        Happened(IsTowing ? GameEventKind.CartHitched : GameEventKind.CartUnhitched, cart.Transform.Position);
         Tell(IsTowing ? "Chariot attelé — marche ralentie" : "Chariot dételé, frein de stationnement actif");
         return true;
     }
@@ -195,12 +211,13 @@ public sealed partial class PlayerResourceInteraction
         {
             if (IsCarrying)
             {
-                Tell("Libère tes mains avant de décharger");
+                Refuse("Libère tes mains avant de décharger");
                 return false;
             }
             result = cart.TryUnload(ActorId);
             if (result == CartResult.Success)
             {
+                Happened(GameEventKind.CartUnloaded, cart.Transform.Position);
                 Tell("Lot sorti au sol — ramasse-le");
                 return true;
             }
@@ -209,18 +226,19 @@ public sealed partial class PlayerResourceInteraction
         {
             if (!IsCarrying || _carried is null)
             {
-                Tell("C — Atteler · R — Sortir un lot au sol");
+                Refuse("C — Atteler · R — Sortir un lot au sol");
                 return false;
             }
             result = cart.TryLoad(ActorId, State);
             if (result == CartResult.Success)
             {
                 ReleaseCarried();
+                Happened(GameEventKind.CartLoaded, cart.Transform.Position);
                 Tell("Lot chargé dans le chariot");
                 return true;
             }
         }
-        Tell(result switch
+        Refuse(result switch
         {
             CartResult.Empty => "Chariot vide",
             CartResult.Full => "Chariot plein — trois lots ou 24 kg maximum",
@@ -241,6 +259,8 @@ public sealed partial class PlayerResourceInteraction
         StationResult.EmptyOutput => "Aucune planche prête",
         _ => "Espace de sortie encombré — libère le sol près de la scierie",
     };
+
+    private void Happened(GameEventKind kind, Vector3 at) => GameEvents.Of(Scene!).Raise(new GameEvent(kind, at));
 
     // The hands' content went elsewhere: the empty lot object leaves the world at once.
     private void ReleaseCarried()

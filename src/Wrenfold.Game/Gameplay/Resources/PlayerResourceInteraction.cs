@@ -308,7 +308,15 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         _harvestElapsed += Time.DeltaTime;
         if (_harvestElapsed < tree.HarvestSeconds)
             return;
-        Tell(tree.TryHarvest(out _) ? "Bois récolté — ramasse le lot au sol" : "Pas de place au sol pour le bois");
+        if (tree.TryHarvest(out _))
+        {
+            GameEvents.Of(Scene!).Raise(new GameEvent(GameEventKind.TreeFelled, tree.Transform.Position));
+            Tell("Bois récolté — ramasse le lot au sol");
+        }
+        else
+        {
+            Refuse("Pas de place au sol pour le bois");
+        }
         _waitForRelease = true;
         ResetHarvest();
     }
@@ -317,6 +325,13 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
     {
         _harvesting = null;
         _harvestElapsed = 0;
+    }
+
+    /// <summary>Shows why a press changed nothing, as <see cref="Tell"/> does, and raises <see cref="GameEventKind.ActionRefused"/>.</summary>
+    public void Refuse(string message)
+    {
+        Tell(message);
+        GameEvents.Of(Scene!).Raise(new GameEvent(GameEventKind.ActionRefused, Transform.Position));
     }
 
     /// <summary>Shows <paramref name="message"/> in <see cref="Feedback"/> for 3 s of real time, replacing the last one.</summary>

@@ -90,6 +90,7 @@ public sealed partial class SettlementPersistence : Component
         Directory.CreateDirectory(SaveDirectory);
         DurableFile.Replace(SavePath, bytes);
         Report(SavedStatus);
+        GameEvents.Of(Scene!).Raise(new GameEvent(GameEventKind.GameSaved));
     }
 
     /// <summary>Reads the newest save present (its backup when it cannot be read or is invalid) and applies it.</summary>

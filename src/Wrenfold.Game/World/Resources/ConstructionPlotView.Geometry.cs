@@ -78,9 +78,18 @@ public sealed partial class ConstructionPlotView
     /// doorway's closed leaf) free of everything but <paramref name="ignored"/>, and, at ground level, on
     /// flat plain ground under its ends and centre.
     /// </summary>
-    public bool GeometryClear(BuildPieceDefinition definition, BuildPose pose, SceneObject? actor, SceneObject? ignored)
+    public bool GeometryClear(BuildPieceDefinition definition, BuildPose pose, SceneObject? actor, SceneObject? ignored) =>
+        GeometryClear(definition, pose, actor, ignored, out _);
+
+    /// <summary>
+    /// <see cref="GeometryClear(BuildPieceDefinition, BuildPose, SceneObject?, SceneObject?)"/>, naming what is in the
+    /// way: <paramref name="blocker"/> is the object in the line of sight or in the piece's space, or null when the
+    /// pose is no place at all or the ground under it is not flat and plain.
+    /// </summary>
+    public bool GeometryClear(BuildPieceDefinition definition, BuildPose pose, SceneObject? actor, SceneObject? ignored, out SceneObject? blocker)
     {
         ArgumentNullException.ThrowIfNull(definition);
+        blocker = null;
         ArgumentNullException.ThrowIfNull(actor);
         var physics = WorldPhysics.Of(Scene);
         var p = WorldPosition(pose);
@@ -94,15 +103,21 @@ public sealed partial class ConstructionPlotView
         var middle = p + new Vector3(0, MathF.Min(h / 2, 1), 0);
         physics.LinecastAll(eye, middle, WorldLayers.SolidMask, _hits);
         foreach (var hit in _hits)
+        {
             if (!WorldObjects.IsSelfOrDescendant(hit.SceneObject, ignored))
+            {
+                blocker = hit.SceneObject;
                 return false;
+            }
+        }
 
         if (!_geometry.TryGetValue(definition, out var parts))
             _geometry[definition] = parts = GeometryParts(definition);
         foreach (var part in parts)
         {
             var half = Vector3.Max(new Vector3(0.005f), part.size / 2 - new Vector3(0.01f));
-            if (physics.AnyOverlap(p + Vector3.Transform(part.center, q), half, q, WorldLayers.BodiesMask, ignored))
+            blocker = physics.FirstOverlap(p + Vector3.Transform(part.center, q), half, q, WorldLayers.BodiesMask, ignored);
+            if (blocker is not null)
                 return false;
         }
 

@@ -13,6 +13,12 @@ public sealed partial class ConstructionPlotView : Component
 {
     public const double GridSize = BuildCandidate.GridSize;
 
+    /// <summary>The builder stands within this horizontal distance of the chest that pays, in metres.</summary>
+    public const float StorageReach = 6;
+
+    /// <summary>A paid piece stands within this horizontal distance of the chest, in metres.</summary>
+    public const float StoragePayRadius = 7;
+
     private readonly List<ConstructionIdentity> _identities = [];
 
     public ConstructionSite? State { get; private set; }
@@ -78,21 +84,31 @@ public sealed partial class ConstructionPlotView : Component
     }
 
     /// <summary>Whether <paramref name="actor"/> may pay from the chest for a piece at <paramref name="pose"/>.</summary>
-    public bool CanUseStorage(SceneObject? actor, BuildPose pose)
+    public bool CanUseStorage(SceneObject? actor, BuildPose pose) => CheckStorage(actor, pose, out _) == StorageAccess.Usable;
+
+    /// <summary>
+    /// <see cref="CanUseStorage"/>, saying which of its conditions fails first; <paramref name="distance"/> is then
+    /// the horizontal distance that is too long (builder or piece to chest), else 0.
+    /// </summary>
+    public StorageAccess CheckStorage(SceneObject? actor, BuildPose pose, out float distance)
     {
+        distance = 0;
         var chest = Storage;
         if (actor is null || chest is null || !chest.IsAvailable)
-            return false;
+            return StorageAccess.Missing;
         var chestPosition = chest.Transform.Position;
         var actorPosition = actor.Transform.Position;
         // Written as "not within" so that a non-finite pose or actor is too far rather than near enough.
-        if (!(WorldObjects.Horizontal(actorPosition - chestPosition).Length() <= 6))
-            return false;
-        if (!(WorldObjects.Horizontal(WorldPosition(pose) - chestPosition).Length() <= 7))
-            return false;
+        distance = WorldObjects.Horizontal(actorPosition - chestPosition).Length();
+        if (!(distance <= StorageReach))
+            return StorageAccess.BuilderTooFar;
+        distance = WorldObjects.Horizontal(WorldPosition(pose) - chestPosition).Length();
+        if (!(distance <= StoragePayRadius))
+            return StorageAccess.PieceTooFar;
+        distance = 0;
         if (!WorldPhysics.Of(Scene).Linecast(actorPosition + Vector3.UnitY, chest.InteractionPosition, WorldLayers.SolidMask, out var hit))
-            return true;
-        return WorldObjects.IsSelfOrDescendant(hit.SceneObject, chest.SceneObject);
+            return StorageAccess.Usable;
+        return WorldObjects.IsSelfOrDescendant(hit.SceneObject, chest.SceneObject) ? StorageAccess.Usable : StorageAccess.Hidden;
     }
 
     /// <summary>Adopts a restored site; the caller rebuilds the pieces' objects.</summary>

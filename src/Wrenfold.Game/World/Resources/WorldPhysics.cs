@@ -96,12 +96,16 @@ internal sealed class WorldPhysics
     }
 
     /// <summary>Whether anything but <paramref name="ignored"/> and its descendants overlaps the oriented box.</summary>
-    public bool AnyOverlap(Vector3 center, Vector3 halfExtents, Quaternion rotation, int mask, SceneObject? ignored = null)
+    public bool AnyOverlap(Vector3 center, Vector3 halfExtents, Quaternion rotation, int mask, SceneObject? ignored = null) =>
+        FirstOverlap(center, halfExtents, rotation, mask, ignored) is not null;
+
+    /// <summary>The first object but <paramref name="ignored"/> and its descendants that overlaps the oriented box, or null.</summary>
+    public SceneObject? FirstOverlap(Vector3 center, Vector3 halfExtents, Quaternion rotation, int mask, SceneObject? ignored = null)
     {
         foreach (var collider in OverlapBox(center, halfExtents, rotation, mask))
             if (!WorldObjects.IsSelfOrDescendant(collider.SceneObject, ignored))
-                return true;
-        return false;
+                return collider.SceneObject;
+        return null;
     }
 
     /// <summary>
