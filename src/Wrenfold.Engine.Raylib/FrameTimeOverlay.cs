@@ -1,6 +1,9 @@
 using System.Globalization;
+using System.Numerics;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Input;
+using Wrenfold.Engine.Interface;
+using Wrenfold.Engine.Raylib.Interface;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
@@ -8,7 +11,7 @@ namespace Wrenfold.Engine.Raylib;
 
 /// <summary>
 /// The frame-time readout at the right edge, half way down (clear of the game's top and bottom panels), shown and hidden with F3: frames a second, and the median
-/// and worst frame and work times of the last second.
+/// and worst frame and work times of the last second, in the interface's font.
 /// </summary>
 internal sealed class FrameTimeOverlay : IOverlayPass
 {
@@ -20,6 +23,8 @@ internal sealed class FrameTimeOverlay : IOverlayPass
     private static readonly RlColor Text = new(240, 240, 232, 255);
 
     private readonly string[] _lines = new string[3];
+    // Its own atlas of the interface's font at one size: the readout draws its ASCII texts with nothing else.
+    private readonly RaylibFontCache _fonts = new();
     private FrameTimeSummary _shown = new(-1, 0, 0, 0, 0);
 
     public bool Visible { get; private set; }
@@ -46,16 +51,16 @@ internal sealed class FrameTimeOverlay : IOverlayPass
                 $"calcul {summary.WorkMedianMilliseconds:0.0} ms  (max {summary.WorkWorstMilliseconds:0.0})");
         }
 
-        var width = 0;
+        var font = _fonts.Get(FontAsset.Builtin, FontSize, []).Font;
+        var width = 0f;
         foreach (var line in _lines)
-            width = Math.Max(width, MeasureText(line, FontSize));
-        // The default font's measure runs a little short of what it draws at this size.
-        width += FontSize / 2;
-        var left = GetScreenWidth() - Margin - width - (2 * Padding);
+            width = MathF.Max(width, MeasureTextEx(font, line, FontSize, 0).X);
+        var boxWidth = (int)MathF.Ceiling(width) + (2 * Padding);
+        var left = GetScreenWidth() - Margin - boxWidth;
         var height = (_lines.Length * LineHeight) + (2 * Padding) - (LineHeight - FontSize);
         var top = (GetScreenHeight() - height) / 2;
-        DrawRectangle(left, top, width + (2 * Padding), height, Panel);
+        DrawRectangle(left, top, boxWidth, height, Panel);
         for (var i = 0; i < _lines.Length; i++)
-            DrawText(_lines[i], left + Padding, top + Padding + (i * LineHeight), FontSize, Text);
+            DrawTextEx(font, _lines[i], new Vector2(left + Padding, top + Padding + (i * LineHeight)), FontSize, 0, Text);
     }
 }

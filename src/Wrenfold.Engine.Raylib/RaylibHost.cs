@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Input;
 using static Raylib_cs.Raylib;
@@ -19,6 +18,7 @@ public sealed partial class RaylibHost : IDisposable
     private readonly List<IOverlayPass> _overlays = [];
     private SceneRenderer? _renderer;
     private NativeCaptureFolder? _nativeCaptures;
+    private readonly FramePacer _pacer = new();
     private bool _open;
     private int _windowRequests;
     private Platform.WindowMode? _applied;
@@ -39,7 +39,9 @@ public sealed partial class RaylibHost : IDisposable
         _nativeCaptures = NativeCaptureFolder.Redirect();
         // Escape belongs to the game (leaving build mode), not to closing the window.
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(_options.TargetFrameRate);
+        // The host holds the frame cap itself, so that the native library never waits inside the swap.
+        SetTargetFPS(0);
+        _pacer.TargetFrameRate = _options.TargetFrameRate;
         ApplyRequestedWindow(null);
         try
         {
@@ -91,13 +93,13 @@ public sealed partial class RaylibHost : IDisposable
             _runtime.Application.Quit(0);
             return;
         }
-        var start = Stopwatch.GetTimestamp();
+        _pacer.BeginFrame();
         if (_runtime.Application.WindowRequests != _windowRequests)
             ApplyRequestedWindow(_applied);
         _runtime.SetFocus(IsWindowFocused());
         _runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
         DevicePoller.Poll(_runtime.Input);
-        _runtime.RunFrame(GetFrameTime());
+        _runtime.RunFrame(_pacer.LastFrameSeconds);
 
         BeginDrawing();
         _renderer!.Draw(_runtime.ActiveScene, GetScreenWidth(), GetScreenHeight());
@@ -106,10 +108,11 @@ public sealed partial class RaylibHost : IDisposable
             try { pass.Draw(_runtime); }
             catch (Exception exception) { _runtime.Log.Error($"Overlay {pass.GetType().Name} failed: {exception}"); }
         }
-        // The work ends here: ending the drawing presents the image and waits for the frame cap.
-        var work = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
+        // Ending the drawing swaps the buffers, where a software renderer does its drawing: part of the work.
         EndDrawing();
-        _runtime.FrameTimes.Record(GetFrameTime(), work);
+        var work = _pacer.WorkSeconds;
+        _pacer.WaitForFrameEnd();
+        _runtime.FrameTimes.Record(_pacer.FrameSeconds, work);
 
         if (_runtime.Input.Keyboard.WasPressedThisFrame(Key.F12))
         {
@@ -156,6 +159,7 @@ public sealed partial class RaylibHost : IDisposable
             return;
         // Opened at that size already: only what differs from the opening state changes.
         WindowModes.Apply(mode, previous ?? mode with { Fullscreen = false });
+        _pacer.TargetFrameRate = mode.FrameCap;
         _applied = mode;
     }
 

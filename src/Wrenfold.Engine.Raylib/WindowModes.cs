@@ -4,7 +4,7 @@ using ConfigFlags = Raylib_cs.ConfigFlags;
 
 namespace Wrenfold.Engine.Raylib;
 
-/// <summary>Brings the open window to the mode the game asks for, changing only what differs.</summary>
+/// <summary>Brings the open window to the mode the game asks for, changing only what differs (the host keeps the frame cap).</summary>
 internal static class WindowModes
 {
     /// <summary>Window flags to open with: vertical sync is asked for before the window exists.</summary>
@@ -26,6 +26,5 @@ internal static class WindowModes
             else
                 ClearWindowState(ConfigFlags.VSyncHint);
         }
-        SetTargetFPS(mode.FrameCap);
     }
 }

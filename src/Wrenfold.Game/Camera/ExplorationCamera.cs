@@ -41,6 +41,9 @@ public sealed class ExplorationCamera : Component
     private float _currentDistance;
     private float _zoomVelocity;
 
+    /// <summary>The higher, further view of build mode, eased in and out.</summary>
+    public WorkFraming Framing { get; } = new();
+
     /// <summary>The smoothed orbit centre.</summary>
     public Vector3 Pivot => _pivot;
 
@@ -124,10 +127,11 @@ public sealed class ExplorationCamera : Component
             _followVelocity = Vector3.Zero;
         }
 
-        var orbit = Rotations.FromEuler(pitch, yaw, 0);
+        Framing.Advance(dt);
+        var orbit = Rotations.FromEuler(Framing.Pitch(pitch, maxPitch), yaw, 0);
         var direction = Vector3.Transform(-Vector3.UnitZ, orbit);
-        var wanted = distance;
-        if (physics.SphereCast(_pivot, radius, direction, distance, obstacleMask, out var hit))
+        var wanted = Framing.Distance(distance);
+        if (physics.SphereCast(_pivot, radius, direction, wanted, obstacleMask, out var hit))
             wanted = MathF.Max(hit.Distance - collisionPadding, 0);
 
         if (wanted < _currentDistance)

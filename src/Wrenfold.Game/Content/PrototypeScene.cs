@@ -50,6 +50,8 @@ public static class PrototypeScene
         Sawmill(scene, content);
         Meadow(scene, content);
         var player = PlayerCharacter.Build(scene, content);
+        // Build mode is added by the bootstrap at start, so the camera looks for it when it frames.
+        player.Camera.Framing.Active = () => player.Root.GetComponent<PlayerBuilding>() is { IsBuilding: true };
         Settlement(scene, content);
         Screens(scene, player);
         scene.CreateObject("Sons").AddComponent<SoundScape>();

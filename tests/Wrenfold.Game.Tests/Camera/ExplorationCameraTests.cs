@@ -54,6 +54,30 @@ public sealed class ExplorationCameraTests : IDisposable
         Assert.Equal(-Direction(24, 0), camera.Transform.Forward, new Tolerance(1e-5f));
     }
 
+    [Fact]
+    public void Framing_the_work_eases_higher_and_further_back_and_eases_back_after()
+    {
+        var camera = AddCamera();
+        var working = false;
+        camera.Framing.Active = () => working;
+        _script.Frames(1);
+        var plain = camera.Transform.Position;
+
+        working = true;
+        _script.Frames(3);
+        var easing = camera.Transform.Position - Head;
+        _script.Seconds(2);
+        var framing = camera.Transform.Position - Head;
+        Assert.Equal(Direction(24 + camera.Framing.pitch, 0) * (6 + camera.Framing.distance), framing, new Tolerance(1e-3f));
+        // Eased, not cut: part of the way after three frames.
+        Assert.InRange(easing.Length(), 6.001f, framing.Length() - 0.1f);
+        Assert.Equal(24, camera.pitch);
+
+        working = false;
+        _script.Seconds(2);
+        Assert.Equal(plain, camera.Transform.Position, new Tolerance(1e-3f));
+    }
+
     [Theory]
     [InlineData(50, 0.3f, -2.5f)]
     // A wide view keeps a sphere of 3.5 m clear around the eye.

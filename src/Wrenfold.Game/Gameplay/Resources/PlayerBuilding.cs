@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Wrenfold.Core;
 using Wrenfold.Engine.Physics;
@@ -24,6 +25,10 @@ public sealed partial class PlayerBuilding : Component
     public const string NothingToUndo = "Aucun déplacement à annuler";
 
     private const float AimDistance = 3;
+    private const float AimPush = 0.5f;
+    private const int MaxAimPushes = 4;
+    // Beyond the body's radius, a hand's breadth: the ghost keeps clear of the body, not merely of its centre.
+    private const float BodyMargin = 0.15f;
     private static readonly Color Accepted = new(0.3f, 0.85f, 0.5f, 1);
     private static readonly Color Refused = new(0.9f, 0.25f, 0.2f, 1);
     // See-through enough to show the piece or the ground it covers, solid enough to read its shape and tint.
@@ -38,6 +43,7 @@ public sealed partial class PlayerBuilding : Component
 
     private SceneObject? _ghost;
     private Material? _ghostMaterial;
+    private GhostMarkings? _markings;
     private int _quarterTurns;
     private int _selectedIndex;
     private bool _snap = true;
@@ -79,6 +85,12 @@ public sealed partial class PlayerBuilding : Component
 
     /// <summary>The candidate pose computed in the last update.</summary>
     public BuildPose CandidatePose => _pose;
+
+    /// <summary>
+    /// Whether the ghost also shows its verdict by a pattern (an outline when accepted, a cross when refused)
+    /// besides its hue; on unless the player turns it off.
+    /// </summary>
+    public bool GhostPatterns { get; set; } = true;
 
     /// <summary>The preview piece while building, or none.</summary>
     public SceneObject? Ghost => _ghost;
@@ -240,9 +252,7 @@ public sealed partial class PlayerBuilding : Component
             return;
         }
 
-        var character = Character;
-        var aim = character.Transform.Position + (character.Transform.Forward * AimDistance);
-        _pose = plot.Candidate(SelectedDefinition, plot.Transform.InverseTransformPoint(aim), _quarterTurns, _snap, _anchors, _movingId);
+        _pose = AimedPose(Character);
         PreviewResult = _movingId is not null ? EvaluateMove(_movingId, _pose) : Evaluate(_pose);
         ShowGhost();
         UpdateStatusLine();
@@ -288,12 +298,47 @@ public sealed partial class PlayerBuilding : Component
         }
     }
 
+    /// <summary>
+    /// The candidate 3 m ahead, pushed further ahead while the snapped piece would stand in the character's own
+    /// place (a wide piece snapped back towards a character facing across the grid), so the ghost never takes it.
+    /// </summary>
+    private BuildPose AimedPose(SceneObject character)
+    {
+        var site = Plot();
+        var definition = SelectedDefinition;
+        var feet = character.Transform.Position;
+        var distance = AimDistance;
+        BuildPose pose;
+        var pushes = 0;
+        do
+        {
+            var aim = feet + (character.Transform.Forward * distance);
+            pose = site.Candidate(definition, site.Transform.InverseTransformPoint(aim), _quarterTurns, _snap, _anchors, _movingId);
+            distance += AimPush;
+        }
+        while (pushes++ < MaxAimPushes && TakesBodyPlace(site, definition, pose, character));
+        return pose;
+    }
+
+    private static bool TakesBodyPlace(ConstructionPlotView site, BuildPieceDefinition definition, BuildPose pose, SceneObject character)
+    {
+        var controller = character.GetComponent<CharacterController>();
+        var body = site.Transform.InverseTransformPoint(character.Transform.Position);
+        if (pose.Y >= body.Y + (controller?.Height ?? 1.8f) || pose.Y + definition.Height <= body.Y)
+            return false;
+        var (hx, hz) = BuildCandidate.HalfExtents(definition, pose.QuarterTurns);
+        var clearance = (controller?.Radius ?? 0.3f) + BodyMargin;
+        return Math.Abs(body.X - pose.X) < hx + clearance && Math.Abs(body.Z - pose.Z) < hz + clearance;
+    }
+
     private void ShowGhost()
     {
         var site = Plot();
         _ghost ??= CreateGhost();
         _ghost.Transform.SetPositionAndRotation(site.WorldPosition(_pose), site.WorldRotation(_pose));
-        _ghostMaterial!.SetColor(Material.BaseColorProperty, PreviewResult == BuildResult.Success ? Accepted : Refused);
+        var accepted = PreviewResult == BuildResult.Success;
+        _ghostMaterial!.SetColor(Material.BaseColorProperty, accepted ? Accepted : Refused);
+        _markings!.Show(accepted, GhostPatterns);
     }
 
     // A copy of the real piece that nothing can touch: no colliders, no identity, a still door, on the layer
@@ -305,6 +350,8 @@ public sealed partial class PlayerBuilding : Component
         ghost.Name = GhostName;
         _ghostColliders.Clear();
         ghost.GetComponentsInChildren(_ghostColliders, includeInactive: true);
+        // The marks follow the piece's boxes, which only its colliders describe.
+        var markings = _ghostColliders.ToArray();
         foreach (var collider in _ghostColliders)
         {
             collider.Enabled = false;
@@ -319,8 +366,14 @@ public sealed partial class PlayerBuilding : Component
         _ghostMaterial.Opacity = GhostOpacity;
         _ghostRenderers.Clear();
         ghost.GetComponentsInChildren(_ghostRenderers, includeInactive: true);
+        // A see-through preview casts no shadow: a shadow would say something solid stands there.
         foreach (var renderer in _ghostRenderers)
+        {
             renderer.Material = _ghostMaterial;
+            renderer.CastShadows = false;
+        }
+        _markings = GhostMarkings.Add(ghost, markings);
+        SetLayer(ghost, WorldLayers.Carried);
         ghost.SetActive(true);
         return ghost;
     }
@@ -331,6 +384,7 @@ public sealed partial class PlayerBuilding : Component
             WorldObjects.Discard(_ghost);
         _ghost = null;
         _ghostMaterial = null;
+        _markings = null;
     }
 
     private static void SetLayer(SceneObject root, int layer)
