@@ -17,6 +17,8 @@ public sealed class ServerProcessTests
         using var server = folder.Server();
 
         server.WaitFor("Wrenfold coop listening");
+        // Said once the first frame has started the server, just after it listens.
+        server.WaitFor("Ctrl+C to stop.");
         Assert.True(File.Exists(folder.DefaultSave));
         Assert.Equal(0, SessionFolder.ReadSave(folder.DefaultSave).workshop!.world!.revision);
         // It will hold the players' profile tokens: readable by the server's user only.

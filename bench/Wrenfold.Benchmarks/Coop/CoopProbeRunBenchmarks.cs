@@ -57,7 +57,7 @@ public class CoopProbeRunBenchmarks
         }
     }
 
-    private static (Process, StringBuilder) Launch(string dataDirectory, string[] args)
+    internal static (Process, StringBuilder) Launch(string dataDirectory, string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -81,7 +81,7 @@ public class CoopProbeRunBenchmarks
         return (process, output);
     }
 
-    private static void WaitFor(StringBuilder output, string text)
+    internal static void WaitFor(StringBuilder output, string text)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(Patience.TotalSeconds * Stopwatch.Frequency);
         while (true)

@@ -17,6 +17,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>How many processes sharing one data directory get a log file of their own.</summary>
     public const int LogFileSlots = 8;
     private readonly FileLogSink? _fileLog;
+    private readonly ManualResetEventSlim _wake = new();
     private bool _shutDown;
 
     /// <summary>Sets up an engine with no scene loaded; register scenes on <see cref="Scenes"/>, then load one.</summary>
@@ -137,6 +138,41 @@ public sealed class EngineRuntime : IDisposable
             Phase = FramePhase.Idle;
         }
         Scenes.ApplyPendingLoad();
+    }
+
+    /// <summary>
+    /// Asks the host to deliver outside events now rather than at the next frame (a datagram came in, a
+    /// save finished on its thread). Safe from any thread; hosts that do not wait for it poll every frame anyway.
+    /// </summary>
+    public void Wake() => _wake.Set();
+
+    /// <summary>Waits up to <paramref name="timeout"/> for <see cref="Wake"/>; true when woken (the signal is then used up).</summary>
+    public bool WaitForWake(TimeSpan timeout)
+    {
+        if (!_wake.Wait(timeout))
+            return false;
+        _wake.Reset();
+        return true;
+    }
+
+    /// <summary>
+    /// Between frames, delivers what the event pollers hold (network messages, their callbacks) on this
+    /// thread, as the event-polling phase of a frame does; nothing else of a frame runs.
+    /// </summary>
+    public void RunEvents()
+    {
+        if (Phase != FramePhase.Idle)
+            throw new InvalidOperationException("Events are delivered between frames, or by the frame itself.");
+        ObjectDisposedException.ThrowIf(_shutDown, this);
+        try
+        {
+            Phase = FramePhase.EventPolling;
+            PollEvents();
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+        }
     }
 
     /// <summary>Tells the scene that the application gained or lost the focus.</summary>

@@ -16,7 +16,10 @@ public sealed class HeadlessHost
         _runtime = runtime;
     }
 
-    /// <summary>Frames per second the loop aims at; it sleeps away what a frame leaves over.</summary>
+    /// <summary>
+    /// Frames per second the loop aims at. In what a frame leaves over it waits, delivering outside events
+    /// as they come (<see cref="EngineRuntime.Wake"/>), so a server answers a command without waiting for its next frame.
+    /// </summary>
     public int TargetFrameRate { get; init; } = 60;
 
     /// <summary>Called once after the first frame, unless that frame asked to quit (a start that failed).</summary>
@@ -45,9 +48,7 @@ public sealed class HeadlessHost
                         Started?.Invoke();
                 }
                 last = now;
-                var spare = frameSeconds - work;
-                if (spare > 0.0005)
-                    Thread.Sleep(TimeSpan.FromSeconds(spare));
+                WaitForNextFrame(clock, now + frameSeconds, cancel);
             }
         }
         finally
@@ -55,5 +56,16 @@ public sealed class HeadlessHost
             _runtime.Shutdown();
         }
         return _runtime.Application.ExitCode;
+    }
+
+    private void WaitForNextFrame(Stopwatch clock, double due, CancellationToken cancel)
+    {
+        while (!_runtime.Application.IsQuitRequested && !cancel.IsCancellationRequested)
+        {
+            var spare = due - clock.Elapsed.TotalSeconds;
+            if (spare <= 0.0005 || !_runtime.WaitForWake(TimeSpan.FromSeconds(spare)))
+                return;
+            _runtime.RunEvents();
+        }
     }
 }

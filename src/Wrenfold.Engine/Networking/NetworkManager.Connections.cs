@@ -111,7 +111,7 @@ public sealed partial class NetworkManager
             return;
         }
         var id = _nextClientId++;
-        var (approved, reason) = Approve(id, request.Data.GetRemainingBytes());
+        var (approved, reason) = Approve(id, request.Data.GetRemainingBytes(), request.RemoteEndPoint.ToString());
         if (!IsCurrent(net))
             return;
         if (!approved)
@@ -190,14 +190,14 @@ public sealed partial class NetworkManager
     private static string? ReasonText(DisconnectInfo info) =>
         info.AdditionalData is { AvailableBytes: > 0 } data ? DisconnectReasons.Decode(data.GetRemainingBytesSpan()) : null;
 
-    private (bool Approved, string Reason) Approve(ulong id, byte[] payload)
+    private (bool Approved, string Reason) Approve(ulong id, byte[] payload, string? address = null)
     {
         if (ConnectionApprovalCallback is not { } approve)
             return (true, "");
         var response = new ConnectionApprovalResponse();
         try
         {
-            approve(new ConnectionApprovalRequest(id, payload), response);
+            approve(new ConnectionApprovalRequest(id, payload, address), response);
         }
         catch (Exception exception)
         {

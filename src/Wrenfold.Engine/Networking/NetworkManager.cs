@@ -108,6 +108,12 @@ public sealed partial class NetworkManager : IDisposable
         }
     }
 
+    /// <summary>
+    /// Called on the transport's socket thread each time a datagram arrives, before it is polled: a
+    /// wake-up for a host that waits for its next frame. Keep it short and thread-safe.
+    /// </summary>
+    public Action? Arrived { get; set; }
+
     /// <summary>The payload a client (or the host's own client) offers for approval; at most <see cref="MaxConnectionDataBytes"/>.</summary>
     public byte[] ConnectionData
     {
@@ -369,7 +375,7 @@ public sealed partial class NetworkManager : IDisposable
     {
         var listener = new TransportListener(this);
         var retry = layer is null ? ConnectRetryMilliseconds : SealedConnectRetryMilliseconds;
-        var net = new LiteNetManager(listener, layer)
+        var net = new LiteNetManager(listener, new ArrivalLayer(layer, OnArrival))
         {
             AutoRecycle = true,
             UnsyncedEvents = false,
@@ -471,4 +477,6 @@ public sealed partial class NetworkManager : IDisposable
     }
 
     private void Warn(string message) => _warn?.Invoke(message);
+
+    private void OnArrival() => Arrived?.Invoke();
 }

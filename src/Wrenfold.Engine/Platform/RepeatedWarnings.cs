@@ -1,7 +1,7 @@
 namespace Wrenfold.Engine.Platform;
 
 /// <summary>
-/// Warnings about what peers send, limited per kind and per peer (a <see cref="LineBudget"/> each):
+/// Warnings (or any repeated line) about what peers send, limited per kind and per peer (a <see cref="LineBudget"/> each):
 /// one peer flooding one kind of bad message writes a few lines and then one every interval, telling
 /// how many were left out, while another peer's or another kind's first warnings still show at once.
 /// Not thread-safe.
@@ -12,7 +12,7 @@ public sealed class RepeatedWarnings
     private const int Remembered = 256;
 
     private readonly Action<string> _warn;
-    private readonly Dictionary<(string Kind, ulong Peer), LineBudget> _budgets = [];
+    private readonly Dictionary<(string Kind, string Peer), LineBudget> _budgets = [];
 
     /// <param name="warn">Writes one warning line (a log's warning, a manager's warning callback).</param>
     public RepeatedWarnings(Action<string> warn)
@@ -22,7 +22,11 @@ public sealed class RepeatedWarnings
     }
 
     /// <summary>Logs <paramref name="message"/> as a warning unless <paramref name="peer"/>'s budget for <paramref name="kind"/> is spent.</summary>
-    public void Warn(string kind, ulong peer, string message)
+    public void Warn(string kind, ulong peer, string message) =>
+        Warn(kind, peer.ToString(System.Globalization.CultureInfo.InvariantCulture), message);
+
+    /// <summary>As <see cref="Warn(string, ulong, string)"/>, for a peer known by its address.</summary>
+    public void Warn(string kind, string peer, string message)
     {
         if (!_budgets.TryGetValue((kind, peer), out var budget))
         {

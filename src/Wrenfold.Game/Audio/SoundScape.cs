@@ -268,6 +268,8 @@ public sealed class SoundScape : Component
             case GameEventKind.DoorToggled: Play(bank, SoundId.Door, at, 0.6f); break;
             case GameEventKind.ActionRefused: PlayInterface(bank, SoundId.Refusal, 0.6f); break;
             case GameEventKind.GameSaved: PlayInterface(bank, SoundId.SaveChime, 0.6f); break;
+            // The save's chime a fourth higher: a reward, told apart from a save.
+            case GameEventKind.ProjectCompleted: PlayInterface(bank, SoundId.SaveChime, 0.55f, 4f / 3f); break;
         }
     }
 
@@ -291,8 +293,8 @@ public sealed class SoundScape : Component
             MaxDistance = maxDistance,
         });
 
-    private void PlayInterface(SoundBank bank, SoundId id, float volume) =>
-        _audio!.Play(bank.Pick(id, _random), new VoiceSettings { Bus = AudioBus.Interface, Volume = volume, Pitch = Vary(0.02f) });
+    private void PlayInterface(SoundBank bank, SoundId id, float volume, float pitch = 1) =>
+        _audio!.Play(bank.Pick(id, _random), new VoiceSettings { Bus = AudioBus.Interface, Volume = volume, Pitch = pitch * Vary(0.02f) });
 
     private float Vary(float spread) => WorldSounds.Vary(_random, spread);
 }

@@ -56,6 +56,7 @@ public static class CoopScene
             m.ConfigureInput(player.Input);
             m.ConfigureSession(new PauseMenu.SessionEntries(coop.LeaveSession, coop.ReturnToVillage, () => coop.Building));
         });
+        scene.CreateObject("Projet de l’atelier").AddComponent<CoopProjectsPanel>();
     }
 
     /// <summary>

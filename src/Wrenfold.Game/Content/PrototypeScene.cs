@@ -146,6 +146,14 @@ public static class PrototypeScene
         node.resource = content.RawWood;
         node.yieldPrefab = content.RawPile;
         node.visual = visual;
+        var stump = content.AddModel(tree, "Souche", TreeModels.Stump((index * 7) + 3));
+        stump.Transform.LocalRotation = visual.Transform.LocalRotation;
+        var cut = stump.AddComponent<BoxCollider>();
+        cut.Center = new Vector3(0, 0.2f, 0);
+        cut.Size = new Vector3(0.5f, 0.4f, 0.5f);
+        stump.AddComponent<BlobShadow>().Radius = 0.6f;
+        stump.SetActive(false);
+        node.stump = stump;
 
         var anchor = scene.CreateObject("Point de chute", tree);
         var offset = new Vector3(MathF.Sin(drop), 0, MathF.Cos(drop)) * 1.3f;
@@ -186,6 +194,7 @@ public static class PrototypeScene
         station.recipe = content.SawmillRecipe;
         station.inputPilePrefab = content.RawPile;
         station.outputPilePrefab = content.PlankPile;
+        station.footprint = body;
         content.AddModel(mill, "Établi", PropModels.SawmillFrame());
         CameraObstacles.Add(mill, "Toit", new Vector3(0, 2.45f, 0), new Vector3(3.7f, 0.5f, 2.2f));
         mill.AddComponent<BlobShadow>().Radius = 1.9f;

@@ -30,4 +30,6 @@ public enum GameEventKind
     /// <summary>A press that changed nothing (an action refused, a red ghost confirmed).</summary>
     ActionRefused,
     GameSaved,
+    /// <summary>A village project was completed by the player.</summary>
+    ProjectCompleted,
 }

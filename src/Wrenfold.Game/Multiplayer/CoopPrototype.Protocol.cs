@@ -21,6 +21,9 @@ public sealed partial class CoopPrototype
     /// <summary>Largest message body either side sends or reads, in bytes.</summary>
     public const int MaxMessageBytes = 16384;
 
+    /// <summary>Seconds between two status lines of a server in its log and console.</summary>
+    public const float StatusInterval = 60;
+
     public const string CommandMessage = "wf.command";
     public const string MotionMessage = "wf.motion";
     public const string StateMessage = "wf.state";

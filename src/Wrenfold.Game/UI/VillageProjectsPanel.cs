@@ -1,4 +1,5 @@
 using System.IO;
+using Wrenfold.Core;
 using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Rendering;
@@ -92,7 +93,11 @@ public sealed class VillageProjectsPanel : Component
         _settings?.Destroy();
     }
 
-    private void OnCompleted(VillageGoal goal) => Toasts.Of(Scene!).Show(VillageProjectTexts.Completed(goal));
+    private void OnCompleted(VillageGoal goal)
+    {
+        Toasts.Of(Scene!).Show(VillageProjectTexts.Completed(goal));
+        GameEvents.Of(Scene!).Raise(new GameEvent(GameEventKind.ProjectCompleted));
+    }
 
     private void Build(VisualElement root, bool touch)
     {

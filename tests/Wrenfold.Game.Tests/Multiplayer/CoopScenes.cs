@@ -124,12 +124,17 @@ internal sealed class CoopScenes : IDisposable
         return client.ReplyTo(sequence);
     }
 
-    /// <summary>The server save as it is on disk now.</summary>
+    /// <summary>The server save as it is on disk once the saves handed to the writer are written.</summary>
     public CoopServerSave ReadSave()
     {
+        AwaitSaves();
         var envelope = JsonRecord.Read<CoopSaveStore.Envelope>(File.ReadAllText(SavePath))!;
         return JsonRecord.Read<CoopServerSave>(envelope.payload!)!;
     }
+
+    /// <summary>Waits, running no frame, until the server's writer has written every save handed to it.</summary>
+    public void AwaitSaves() =>
+        CoopTestClient.Until(() => Prototype.Session?.Server is not { } server || server.SavesDurable, () => { }, "the saves in hand");
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wrenfold.Engine.Physics;
+using Wrenfold.Engine.Platform;
 using Wrenfold.Multiplayer;
 using Wrenfold.Simulation;
 using Wrenfold.Tests.Coop;
@@ -119,7 +120,7 @@ public sealed class CoopServerTests
         var behind = owner.Command(CoopAction.GrantBuild, "1");
         CoopTestClient.Until(() => owner.ReplyTo(behind) is not null, () =>
         {
-            server.Prototype.Network!.Poll();
+            server.Host.Runtime.RunEvents();
             owner.Poll();
         }, "the command behind the motion");
         server.Walk(1);
@@ -210,11 +211,61 @@ public sealed class CoopServerTests
         Assert.Equal(2, server.ReadSave().workshop!.actors![0].receipts!.Length);
     }
 
-    /// <summary>Polls without running frames until the client holds <paramref name="count"/> replies.</summary>
+    [Fact]
+    public void A_flood_of_commands_is_answered_beyond_the_budget_without_running_and_logged_once()
+    {
+        using var server = CoopScenes.Server();
+        var owner = server.Join();
+        const int flood = 3 * CoopServer.CommandsPerSecond;
+        for (var i = 0; i < flood; i++)
+            owner.Command(CoopAction.Deposit);
+        Answered(server, owner, flood);
+
+        var refused = owner.Replies.Count(r => r.result == CoopPrototype.InvalidCommand);
+        // The budget refills while the flood is delivered, a little on a slow machine.
+        Assert.InRange(refused, 1, flood - CoopServer.CommandsPerSecond);
+        Assert.Equal(flood - refused, server.ReadSave().workshop!.actors![0].receipts!.Length);
+        Assert.Single(server.Host.Log.Entries, e => e.Message.Contains("more than 60 commands a second", StringComparison.Ordinal));
+        Assert.Equal(owner.Replies.Select(r => r.sequence).Order(), Enumerable.Range(1, flood));
+    }
+
+    [Fact]
+    public void Refused_joins_are_logged_with_their_reason_and_address_a_few_times_per_host()
+    {
+        using var server = CoopScenes.Server();
+        for (var i = 0; i < 2 * LineBudget.Burst; i++)
+        {
+            using var stranger = new CoopTestClient(server.Port, CoopTestClient.NewToken(), "autre catalogue");
+            stranger.Start();
+            CoopTestClient.Until(() => stranger.DisconnectReason is not null, () =>
+            {
+                server.Tick();
+                stranger.Poll();
+            }, "the refusal");
+        }
+
+        var refusals = server.Host.Log.Entries.Where(e => e.Message.StartsWith("Wrenfold coop join refused: client ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(LineBudget.Burst, refusals.Count);
+        Assert.All(refusals, e => Assert.Matches(@"from 127\.0\.0\.1:\d+ · " + CoopPrototype.DifferentBuild + "$", e.Message));
+    }
+
+    [Fact]
+    public void A_server_says_once_a_minute_who_is_connected_when_it_last_saved_and_how_busy_it_is()
+    {
+        using var server = CoopScenes.Server();
+        var owner = server.Join();
+        server.Execute(owner, CoopAction.Deposit);
+        server.Walk(CoopPrototype.StatusInterval + 1);
+
+        var status = Assert.Single(server.Host.Log.Entries, e => e.Message.StartsWith("Wrenfold coop status: ", StringComparison.Ordinal));
+        Assert.Matches(@"^Wrenfold coop status: 1/2 players connected · last save \d\d:\d\d:\d\d UTC · 0\.02 commands/s$", status.Message);
+    }
+
+    /// <summary>Delivers events without running frames, as a server woken between frames does, until the client holds <paramref name="count"/> replies.</summary>
     private static void Answered(CoopScenes server, CoopTestClient client, int count) =>
         CoopTestClient.Until(() => client.Replies.Count == count, () =>
         {
-            server.Prototype.Network!.Poll();
+            server.Host.Runtime.RunEvents();
             client.Poll();
         }, "the replies");
 
@@ -224,6 +275,8 @@ public sealed class CoopServerTests
         using var server = CoopScenes.Server();
         var owner = server.Join();
 
+        // Not while the writer is writing, which would race the deletion.
+        server.AwaitSaves();
         Directory.Delete(Path.GetDirectoryName(server.SavePath)!, recursive: true);
         server.Until(() => owner.DisconnectReason is not null, "the server to stop");
 

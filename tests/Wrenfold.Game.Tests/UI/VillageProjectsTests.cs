@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.Core;
 using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Game.Tests.Gameplay;
@@ -21,6 +22,8 @@ public sealed class VillageProjectsTests
     public void A_first_session_starts_with_the_hint_and_the_first_project_and_felling_moves_both_on()
     {
         using var f = new SettlementFixture();
+        var events = new List<GameEventKind>();
+        GameEvents.Of(f.Script.Scene).Raised += e => events.Add(e.Kind);
         Survey(f);
         Assert.True(Panel(f).HintShowing);
         Assert.Equal("Abattre un arbre · 0/1", Text(f, "projects-current"));
@@ -34,6 +37,7 @@ public sealed class VillageProjectsTests
         Assert.False(Panel(f).HintShowing);
         Assert.Equal("Apporter le bois à la scierie · 0/1", Text(f, "projects-current"));
         Assert.Contains("Projet accompli : Abattre un arbre", Toasts.Of(f.Script.Scene).Showing);
+        Assert.Equal(1, events.Count(kind => kind == GameEventKind.ProjectCompleted));
         // The next step is the lot the tree dropped, a few steps away.
         var target = f.Script.Find<VillageProjectsTracker>().Target!.Value;
         Assert.Equal(ProjectTargetKind.Lot, target.Kind);

@@ -39,6 +39,23 @@ public static class TreeModels
     }
 
     /// <summary>
+    /// What a felled <see cref="Tree"/> of the same seed leaves: the foot of its trunk, cut 0.4 m up, with its
+    /// root collar and the pale cut face on top.
+    /// </summary>
+    public static Mesh Stump(int seed)
+    {
+        var builder = new MeshBuilder();
+        var scale = Scale(seed);
+        const float Height = 0.4f;
+        var cut = float.Lerp(0.3f, 0.17f, Height / (2.0f * scale)) * scale;
+        Meshes.AddFrustum(builder, Vector3.Zero, 0.3f * scale, cut, Height, 6, Palette.Vary(Palette.Bark, seed, 0.1f));
+        Meshes.AddFrustum(builder, new Vector3(0, -0.05f, 0), 0.42f * scale, 0.28f * scale, 0.3f, 6, Palette.Vary(Palette.BarkDark, seed));
+        Meshes.AddFrustum(builder, new Vector3(0, Height, 0), cut * 0.98f, cut * 0.9f, 0.02f, 6, Palette.LogEnd);
+        Meshes.AddFrustum(builder, new Vector3(0, Height + 0.02f, 0), cut * 0.5f, cut * 0.45f, 0.005f, 6, Palette.LogRing);
+        return builder.Build("Souche " + seed);
+    }
+
+    /// <summary>
     /// Boxes that fill the crown of <see cref="Tree"/> of the same seed, in its model's frame, none below a
     /// person's head: what the camera must stay out of. They follow the round and conical outlines closely, so
     /// the camera neither pulls in for the clear air beside a crown nor ends among the leaves.

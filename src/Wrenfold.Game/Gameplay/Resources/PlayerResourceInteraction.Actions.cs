@@ -60,6 +60,11 @@ public sealed partial class PlayerResourceInteraction
     /// <summary>Deposits the planks in hand into the chest, or with <paramref name="withdraw"/> sets the chest's planks down by it.</summary>
     public bool TryUseStorage(LocalStorageView? storage, bool withdraw)
     {
+        if (IsTowing && storage is { IsAvailable: true })
+        {
+            Refuse("Dételle le chariot pour utiliser le coffre");
+            return false;
+        }
         if (IsTowing || storage is null || !storage.IsAvailable || !CanReach(storage))
             return false;
         StorageResult result;
@@ -204,8 +209,13 @@ public sealed partial class PlayerResourceInteraction
     /// <summary>Loads the lot in hand into <paramref name="cart"/>, or with <paramref name="unload"/> sets its first lot down beside it.</summary>
     public bool TryUseCart(CartView? cart, bool unload)
     {
-        if (cart is null || !cart.IsAvailable || !CanReach(cart) || IsTowing)
+        if (cart is null || !cart.IsAvailable || !CanReach(cart))
             return false;
+        if (IsTowing)
+        {
+            Refuse("Dételle le chariot avant de le charger ou décharger");
+            return false;
+        }
         CartResult result;
         if (unload)
         {

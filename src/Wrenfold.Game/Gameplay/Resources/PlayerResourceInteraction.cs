@@ -178,10 +178,17 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         }
         if (!commands.InteractHeld)
             _waitForRelease = false;
-        if (commands.DropPressed && IsCarrying)
-            TryDrop();
+        if (commands.DropPressed)
+        {
+            if (IsCarrying)
+                TryDrop();
+            else
+                Refuse("Tu n’as rien en main");
+        }
 
         CurrentTarget = FindTarget();
+        if (commands.CartTogglePressed && CurrentTarget is not CartView)
+            Refuse("Aucun chariot à portée — approche-toi du timon");
         switch (CurrentTarget)
         {
             case CartView cart:
@@ -201,6 +208,15 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         }
         if (IsTowing)
         {
+            if (commands.InteractPressed || commands.WithdrawPressed)
+                Refuse(FindTarget(ignoreHands: true) switch
+                {
+                    ResourceNodeView => "Dételle le chariot pour abattre",
+                    WorldResourcePile => "Dételle le chariot avant de porter un lot",
+                    LocalStorageView => "Dételle le chariot pour utiliser le coffre",
+                    ProcessingStationView => "Dételle le chariot pour utiliser la scierie",
+                    _ => "Rien à portée",
+                });
             CurrentTarget = null;
             ResetHarvest();
             return;
@@ -220,6 +236,15 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         }
         if (IsCarrying)
         {
+            if (commands.InteractPressed)
+                Refuse(FindTarget(ignoreHands: true) switch
+                {
+                    ResourceNodeView => "Dépose ton lot (F) pour abattre",
+                    WorldResourcePile => "Tes mains sont déjà occupées",
+                    _ => "Rien à portée — F pour déposer le lot",
+                });
+            else if (commands.WithdrawPressed)
+                Refuse("Rien à reprendre ici");
             CurrentTarget = null;
             ResetHarvest();
             return;
@@ -234,6 +259,10 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
                 Fell(tree);
                 return;
         }
+        if (commands.InteractPressed && CurrentTarget is null)
+            Refuse("Rien à portée");
+        else if (commands.WithdrawPressed)
+            Refuse("Rien à reprendre ici");
         ResetHarvest();
     }
 
@@ -251,7 +280,7 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         if (target is null)
             return false;
         var feet = Transform.Position;
-        var aim = target.InteractionPosition;
+        var aim = target.InteractionPointFor(feet);
         var offset = aim - (feet + new Vector3(0, ReachLift, 0));
         if (!(offset.Length() <= interactionDistance))
             return false;
@@ -269,14 +298,17 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         return true;
     }
 
-    private ResourceTarget? FindTarget()
+    // The nearest reachable target, except that one where E would act wins over one where it would only refuse.
+    // With ignoreHands, what the hands hold or tow filters nothing: the target a refused press was meant for.
+    private ResourceTarget? FindTarget(bool ignoreHands = false)
     {
         var feet = Transform.Position;
         var count = WorldPhysics.Of(Scene).OverlapSphere(feet + new Vector3(0, ReachLift, 0), interactionDistance, _nearby, interactionMask);
         ResourceTarget? best = null;
+        var bestActs = false;
         var bestDistance = float.PositiveInfinity;
-        var towing = IsTowing;
-        var carrying = IsCarrying;
+        var towing = IsTowing && !ignoreHands;
+        var carrying = IsCarrying && !ignoreHands;
         for (var i = 0; i < count; i++)
         {
             var target = ResourceTarget.Of(_nearby[i].SceneObject);
@@ -289,13 +321,36 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
                 continue;
             if (!target.IsAvailable)
                 continue;
-            var distance = Vector3.DistanceSquared(target.InteractionPosition, feet);
-            if (distance >= bestDistance || !CanReach(target))
+            var acts = InteractWouldAct(target);
+            var distance = Vector3.DistanceSquared(target.InteractionPointFor(feet), feet);
+            if ((bestActs && !acts) || (acts == bestActs && distance >= bestDistance) || !CanReach(target))
                 continue;
             best = target;
+            bestActs = acts;
             bestDistance = distance;
         }
         return best;
+    }
+
+    /// <summary>Whether a press of E at <paramref name="target"/> would change something now, rather than only refuse.</summary>
+    public bool InteractWouldAct(ResourceTarget target)
+    {
+        var carried = State.CarriedStack;
+        return target switch
+        {
+            ConstructionDoor => true,
+            CartView { State: { } cart } => carried is not null && !cart.IsHitched && cart.Count < CartState.SlotCapacity
+                && cart.MassGrams + carried.MassGrams <= CartState.CapacityGrams,
+            _ when IsTowing => false,
+            WorldResourcePile pile => carried is null && pile.Contents.MassGrams <= State.MassCapacityGrams,
+            ResourceNodeView => carried is null,
+            LocalStorageView { State: { } chest } => carried is not null && chest.Resource.Matches(carried.Resource)
+                && ((long)chest.Quantity * chest.Resource.UnitMassGrams) + carried.MassGrams <= chest.CapacityGrams,
+            ProcessingStationView { State: var station } => carried is not null
+                ? station.Recipe.Input.Matches(carried.Resource)
+                : station.OutputQuantity > 0 || (!station.IsProcessing && station.InputQuantity >= station.Recipe.InputQuantity),
+            _ => false,
+        };
     }
 
     private void Fell(ResourceNodeView tree)
@@ -308,7 +363,7 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         _harvestElapsed += Time.DeltaTime;
         if (_harvestElapsed < tree.HarvestSeconds)
             return;
-        if (tree.TryHarvest(out _))
+        if (tree.TryHarvest(Transform.Position, out _))
         {
             GameEvents.Of(Scene!).Raise(new GameEvent(GameEventKind.TreeFelled, tree.Transform.Position));
             Tell("Bois récolté — ramasse le lot au sol");

@@ -73,7 +73,8 @@ public sealed class SettlementBootstrap : Component
 
         var chest = Child(ChestName, ChestPosition);
         chest.Transform.LocalScale = ChestScale;
-        chest.AddComponent<BoxCollider>().Size = Vector3.One;
+        var chestBox = chest.AddComponent<BoxCollider>();
+        chestBox.Size = Vector3.One;
         if (chestAppearance is null)
             throw new InvalidOperationException("Chest appearance required.");
         var look = scene.Instantiate(chestAppearance, chest, chest.Transform.Position, chest.Transform.Rotation);
@@ -82,6 +83,7 @@ public sealed class SettlementBootstrap : Component
         var release = Child("Zone de retrait", ReleasePosition);
         var storage = chest.AddComponent<LocalStorageView>();
         storage.Configure(PlayerResourceInteraction.LocalActorId, planks!, plankPile!, release);
+        storage.footprint = chestBox;
         Storage = storage;
 
         var plotObject = Child(PlotName, PlotPosition);

@@ -103,6 +103,7 @@ public sealed class CartView : ResourceTarget
         bounds.Material = material;
         cart._body = body;
         cart._bounds = bounds;
+        cart.footprint = bounds;
         cart._rollingMaterial = material;
 
         if (appearance is null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Simulation;
 
@@ -16,7 +17,32 @@ public abstract class ResourceTarget : Component
     /// <summary><see cref="interactionOffset"/> carried into world space (position, rotation and scale apply).</summary>
     public Vector3 InteractionPosition => Transform.TransformPoint(interactionOffset);
 
+    /// <summary>
+    /// For a large target (chest, sawmill, cart body): the box whose ground footprint it answers from, so that it
+    /// can be used from every side a player can stand on. None for small targets.
+    /// </summary>
+    public BoxCollider? footprint;
+
     public abstract bool IsAvailable { get; }
+
+    /// <summary>
+    /// The point a player at <paramref name="viewer"/> aims at: <see cref="InteractionPosition"/>, or where the
+    /// target has a <see cref="footprint"/> and that is nearer, the point of the footprint nearest to the viewer
+    /// at the interaction point's height.
+    /// </summary>
+    public Vector3 InteractionPointFor(Vector3 viewer)
+    {
+        var aim = InteractionPosition;
+        if (footprint is not { IsActiveAndEnabled: true } box)
+            return aim;
+        var frame = box.Transform;
+        var local = frame.InverseTransformPoint(viewer);
+        var min = box.Center - (box.Size / 2);
+        var max = box.Center + (box.Size / 2);
+        var nearest = frame.TransformPoint(new Vector3(
+            Math.Clamp(local.X, min.X, max.X), frame.InverseTransformPoint(aim).Y, Math.Clamp(local.Z, min.Z, max.Z)));
+        return Vector3.DistanceSquared(nearest, viewer) < Vector3.DistanceSquared(aim, viewer) ? nearest : aim;
+    }
 
     /// <summary>The target that <paramref name="sceneObject"/> belongs to, or none.</summary>
     public static ResourceTarget? Of(SceneObject? sceneObject) =>
