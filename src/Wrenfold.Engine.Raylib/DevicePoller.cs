@@ -54,11 +54,18 @@ internal static class DevicePoller
         mouse.AddDelta(new Vector2(delta.X, -delta.Y));
         // Raylib counts notches; consumers are tuned per wheel unit, which is finer.
         mouse.AddScroll(GetMouseWheelMoveV() * Mouse.UnitsPerNotch);
-        // Unlike keys, Raylib keeps no queue of button presses, only each button's last state (its pressed and
-        // released queries compare that state across polls): a press released before the next poll is not seen.
+        // Unlike keys, Raylib keeps no queue of button presses, only each button's last state: the presses
+        // counted by the chained callback bring back the ones released before this poll.
         mouse.SetButton(MouseButton.Left, IsMouseButtonDown(RlMouseButton.Left));
         mouse.SetButton(MouseButton.Right, IsMouseButtonDown(RlMouseButton.Right));
         mouse.SetButton(MouseButton.Middle, IsMouseButtonDown(RlMouseButton.Middle));
+        var presses = MouseButtonCapture.TakePresses();
+        if ((presses & 1) != 0)
+            mouse.Tap(MouseButton.Left);
+        if ((presses & 2) != 0)
+            mouse.Tap(MouseButton.Right);
+        if ((presses & 4) != 0)
+            mouse.Tap(MouseButton.Middle);
 
         var pad = input.Gamepad;
         var connected = IsGamepadAvailable(0);

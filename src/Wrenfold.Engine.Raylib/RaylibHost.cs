@@ -20,6 +20,7 @@ public sealed partial class RaylibHost : IDisposable
     private NativeCaptureFolder? _nativeCaptures;
     private readonly FramePacer _pacer = new();
     private bool _open;
+    private readonly CursorCapture _cursor = new();
     private int _windowRequests;
     private Platform.WindowMode? _applied;
 
@@ -36,6 +37,8 @@ public sealed partial class RaylibHost : IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         NativeWindow.Open(requested?.Width ?? _options.Width, requested?.Height ?? _options.Height, _options.Title, flags);
         _open = true;
+        if (!MouseButtonCapture.TryInstall(out var capture))
+            runtime.Log.Warning($"Quick clicks may be lost: the mouse button callback could not be chained ({capture}).");
         _nativeCaptures = NativeCaptureFolder.Redirect();
         // Escape belongs to the game (leaving build mode), not to closing the window.
         SetExitKey(KeyboardKey.Null);
@@ -100,6 +103,7 @@ public sealed partial class RaylibHost : IDisposable
         _runtime.Application.SetScreen(GetScreenWidth(), GetScreenHeight());
         DevicePoller.Poll(_runtime.Input);
         _runtime.RunFrame(_pacer.LastFrameSeconds);
+        _cursor.Update(_runtime.Application.CaptureCursor, IsWindowFocused());
 
         BeginDrawing();
         _renderer!.Draw(_runtime.ActiveScene, GetScreenWidth(), GetScreenHeight());
@@ -174,6 +178,8 @@ public sealed partial class RaylibHost : IDisposable
         _nativeCaptures = null;
         if (_open)
         {
+            _cursor.Update(wanted: false, focused: true);
+            MouseButtonCapture.Uninstall();
             CloseWindow();
             _open = false;
         }

@@ -39,6 +39,7 @@ internal sealed record CommandLine
         ("-wrenfold-scene", "NAME", Use.General, $"Start on this scene (default {SinglePlayerScene}; {CoopScene} with a co-op option)."),
         ("-wrenfold-screenshot", "PATH", Use.General, "Save a PNG screenshot to PATH, then quit with exit code 0."),
         ("-wrenfold-screenshot-after", "SECONDS", Use.General, "When to take that screenshot (default 1)."),
+        (Gameplay.Resources.SettlementPersistence.NewGameOption, null, Use.General, "Start the village fresh instead of resuming the newest save; no save is touched."),
         ("-wrenfold-touch-preview", null, Use.General, "Show the touch controls on a desktop; the mouse acts as one finger."),
         ("-wrenfold-mute", null, Use.General, "Start with the sound muted (the options' volumes stay as they are)."),
         .. SettingsOverrides.Options.Select(o => (o.Option, o.Value, Use.General, o.Meaning)),

@@ -20,10 +20,12 @@ internal sealed class SavedSettlementScene : IDisposable
     private const int Lots = 20;
     private const int ExtraTrees = 255;
 
-    private readonly TestHost _host = new(GameScenes.Register);
+    private readonly TestHost _host;
 
-    public SavedSettlementScene()
+    /// <param name="options">The host's settings: a real host's frames do not wait for a save being written.</param>
+    public SavedSettlementScene(EngineOptions? options = null)
     {
+        _host = new TestHost(GameScenes.Register, options);
         var scene = _host.Load(GameScenes.Prototype);
         _host.Frames(1);
         var content = scene.Services.Get<SettlementContent>()!;
@@ -72,6 +74,8 @@ internal sealed class SavedSettlementScene : IDisposable
     public SettlementPersistence Persistence { get; }
 
     public Scene Scene => _host.Scene;
+
+    public EngineRuntime Runtime => _host.Runtime;
 
     /// <summary>One frame, which also ends the destruction a load queued.</summary>
     public void Frame() => _host.Frame();

@@ -28,6 +28,12 @@ public sealed record EngineOptions
     /// <summary>Seconds between frame-time lines in the log (see <see cref="FrameTimes"/>); zero logs none.</summary>
     public double FrameLogInterval { get; init; }
 
+    /// <summary>
+    /// Wait at the end of every frame until background work has completed; null leaves it to the host (the test
+    /// host settles, so scripted runs repeat exactly; real hosts never wait).
+    /// </summary>
+    public bool? SettleBackgroundWork { get; init; }
+
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;

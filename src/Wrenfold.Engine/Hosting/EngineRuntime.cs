@@ -17,6 +17,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>How many processes sharing one data directory get a log file of their own.</summary>
     public const int LogFileSlots = 8;
     private readonly FileLogSink? _fileLog;
+    private readonly bool _settleBackgroundWork;
     private readonly ManualResetEventSlim _wake = new();
     private bool _shutDown;
 
@@ -40,6 +41,7 @@ public sealed class EngineRuntime : IDisposable
         Resources = new ResourceRegistry();
         Services = new ServiceRegistry();
         Scenes = new SceneManager(this);
+        _settleBackgroundWork = options.SettleBackgroundWork ?? false;
     }
 
     /// <summary>Game, unscaled, real and fixed time.</summary>
@@ -62,6 +64,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Services that live as long as the runtime (the networking manager, the interface documents).</summary>
     public ServiceRegistry Services { get; }
+
+    /// <summary>Work run off the main thread, its completions delivered early in each frame.</summary>
+    public BackgroundWork Background { get; } = new();
 
     /// <summary>The scenes registered by name and the loaded one.</summary>
     public SceneManager Scenes { get; }
@@ -107,6 +112,7 @@ public sealed class EngineRuntime : IDisposable
 
             Phase = FramePhase.EventPolling;
             PollEvents();
+            Background.Deliver();
 
             if (Scenes.Active is { } scene)
             {
@@ -132,6 +138,8 @@ public sealed class EngineRuntime : IDisposable
                 Phase = FramePhase.Destruction;
                 scene.ProcessDestroyQueue();
             }
+            if (_settleBackgroundWork)
+                Background.Settle();
         }
         finally
         {
@@ -185,7 +193,7 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
-    /// Ends the program in order: quit callbacks, then the scene's destruction, then runtime services, then the
+    /// Ends the program in order: quit callbacks, then the scene's destruction, then background work, then runtime services, then the
     /// log file. Called by hosts once; safe to call again.
     /// </summary>
     public void Shutdown()
@@ -195,6 +203,8 @@ public sealed class EngineRuntime : IDisposable
         _shutDown = true;
         Scenes.Active?.BroadcastQuit();
         Scenes.UnloadActive();
+        // A save still being written finishes before the process ends.
+        Background.Settle();
         Services.DisposeAll(ReportServiceFailure);
         Log.Info($"Exit code {Application.ExitCode}.");
         if (_fileLog is not null)

@@ -6,7 +6,7 @@ namespace Wrenfold.Engine.Hosting;
 
 /// <summary>
 /// A headless engine stepped by tests with chosen frame times: nothing is drawn, real time advances with the
-/// steps, so runs repeat exactly. Scripts read as steps: <see cref="Step"/>, <see cref="Frames"/>,
+/// steps and background work is settled at the end of every frame, so runs repeat exactly. Scripts read as steps: <see cref="Step"/>, <see cref="Frames"/>,
 /// <see cref="Until"/>. Owns a fresh data directory unless one is given, and deletes it on dispose.
 /// </summary>
 public sealed class TestHost : IDisposable
@@ -31,6 +31,7 @@ public sealed class TestHost : IDisposable
             LogToConsole = false,
             LogToFile = false,
             RealTime = () => _realTime,
+            SettleBackgroundWork = options.SettleBackgroundWork ?? true,
         });
         Runtime.Log.AddSink(Log);
         registerScenes?.Invoke(Runtime.Scenes);

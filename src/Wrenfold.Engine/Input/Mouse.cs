@@ -38,6 +38,12 @@ public sealed class Mouse
 
     public void SetButton(MouseButton button, bool down) => _buttons.Set((int)button, down);
 
+    /// <summary>
+    /// A button pressed since the previous frame that may already be up again: the next frame sees it pressed and
+    /// held, so a quick click between two frames is not lost.
+    /// </summary>
+    public void Tap(MouseButton button) => _buttons.Tap((int)button);
+
     internal void BeginFrame()
     {
         _buttons.BeginFrame();

@@ -57,6 +57,12 @@ public sealed class Application
         return null;
     }
 
+    /// <summary>
+    /// Set by the game while the pointer drives the camera: the desktop host hides the pointer and lets it move
+    /// without stopping at the screen's edge, and puts it back where it was once this is cleared.
+    /// </summary>
+    public bool CaptureCursor { get; set; }
+
     /// <summary>The window the game asks for, or null to leave it as the host opened it.</summary>
     public WindowMode? RequestedWindow { get; private set; }
 

@@ -19,6 +19,9 @@ public sealed class SceneManager
 
     public IEnumerable<string> Names => _builders.Keys.Order(StringComparer.Ordinal);
 
+    /// <summary>Raised before a loaded scene is destroyed to make way for another, while it is still whole.</summary>
+    public event Action<Scene>? Unloading;
+
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? Loaded;
 
@@ -44,7 +47,11 @@ public sealed class SceneManager
             throw new InvalidOperationException(
                 $"Scene '{name}' cannot be loaded during a frame; use {nameof(LoadAtEndOfFrame)}.");
         _pendingLoad = null;
-        Active?.Unload();
+        if (Active is { } previous)
+        {
+            Unloading?.Invoke(previous);
+            previous.Unload();
+        }
         var scene = new Scene(name, _runtime);
         Active = scene;
         build(scene);

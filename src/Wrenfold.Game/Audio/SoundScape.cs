@@ -91,7 +91,10 @@ public sealed class SoundScape : Component
             SoundVolumes.Apply(_audio, settings.Sound);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Hear();
+
+    /// <summary>The frame's audio work on the game's thread: the listener, the loops' causes and the birds.</summary>
+    internal void Hear()
     {
         if (_audio is null || Bank is not { } bank)
             return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.Audio;
 using Wrenfold.Camera;
 using Wrenfold.Content.Character;
 using Wrenfold.Engine.Rendering;
@@ -56,6 +57,7 @@ public static class CoopScene
             m.ConfigureInput(player.Input);
             m.ConfigureSession(new PauseMenu.SessionEntries(coop.LeaveSession, coop.ReturnToVillage, () => coop.Building));
         });
+        scene.CreateObject("Sons").AddComponent<SoundScape>();
         scene.CreateObject("Projet de l’atelier").AddComponent<CoopProjectsPanel>();
     }
 

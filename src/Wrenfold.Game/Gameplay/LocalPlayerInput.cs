@@ -192,6 +192,7 @@ public sealed class LocalPlayerInput : PlayerCommandSource
     {
         _actions?.Disable();
         ClearTouchInput();
+        Runtime.Application.CaptureCursor = false;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -213,6 +214,8 @@ public sealed class LocalPlayerInput : PlayerCommandSource
         _pointerOnInterface = _interface.IsPointerOverInterface();
         if (Ready && _orbit.WasPressedThisFrame)
             _orbitOnInterface = _pointerOnInterface;
+        // Mouse look holds the pointer, hidden and unbounded, until the button is let go.
+        Runtime.Application.CaptureCursor = Ready && _orbit.IsPressed && !_orbitOnInterface;
         _touchButtons = _pendingButtons;
         _pendingButtons = TouchCommand.None;
         _touchLook = _pendingLook;

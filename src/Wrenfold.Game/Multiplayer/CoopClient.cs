@@ -18,6 +18,7 @@ internal sealed class CoopClient
     private readonly CoopWorldView _world;
     private readonly CoopAvatars _avatars;
     private readonly CoopPreview _preview;
+    private readonly CoopSoundCues _sounds = new();
     // Sequences past this many sends ago are forgotten: replies only ever come for recent ones.
     private const int RememberedSends = 1024;
 
@@ -135,6 +136,7 @@ internal sealed class CoopClient
             _avatars.Follow(me, animate: _hosting);
         }
         _avatars.Update();
+        _sounds.Hear(Snapshot, _parts.Scene);
         if (!IsConnected || scripted)
             return;
 

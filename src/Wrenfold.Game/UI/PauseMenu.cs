@@ -16,6 +16,7 @@ public sealed class PauseMenu : Component
 {
     public const string TitleText = "Pause";
     public const int SortingOrder = 100;
+    public const string NewGameText = "Nouvelle partie";
 
     /// <summary>What the menu's controls list adds to the keys the hint shows: build mode and the menu itself.</summary>
     public static readonly string[] MoreControls =
@@ -44,6 +45,8 @@ public sealed class PauseMenu : Component
     private bool _inputWasEnabled;
     private string? _message;
     private SessionEntries? _session;
+    private RestoreOfferButton? _restore;
+    private ConfirmingButton? _newGame;
 
     /// <summary>Whether the menu is open, game time paused.</summary>
     public bool IsOpen { get; private set; }
@@ -90,6 +93,7 @@ public sealed class PauseMenu : Component
                 Close();
             else
                 _status.Text = _message ?? _persistence?.Status ?? "";
+            RefreshSaveEntries();
         }
         // In build mode Escape leaves build mode; whichever of the two components runs first this frame, that
         // same press must not also open the menu.
@@ -164,8 +168,9 @@ public sealed class PauseMenu : Component
         AddButton(panel, "Reprendre", Close);
         if (_session is { } session)
             AddSessionEntries(panel, session);
-        AddButton(panel, "Sauvegarder", () => Persistence().Save());
+        AddButton(panel, "Sauvegarder", () => Persistence().RequestSave());
         AddButton(panel, "Charger", () => Persistence().Load());
+        AddSaveEntries(panel);
         AddButton(panel, "Commandes", () =>
             _controls.Style.Display = _controls.Style.Display == DisplayStyle.None ? DisplayStyle.Flex : DisplayStyle.None);
         AddButton(panel, "Quitter", () => Runtime.Application.Quit(0));
@@ -211,8 +216,8 @@ public sealed class PauseMenu : Component
             }
             catch (Exception error)
             {
-                _message = error.Message;
-                _status.Text = error.Message;
+                _message = SaveErrorText.For(error);
+                _status.Text = _message;
             }
         });
         button.Name = "pause-" + text;
@@ -235,4 +240,33 @@ public sealed class PauseMenu : Component
     }
 
     private SettlementPersistence Persistence() => SettlementLookup.Require(_persistence);
+
+    // Under "Charger": the offered backup when the save was refused, and a new game, each after a confirmation.
+    private void AddSaveEntries(VisualElement panel)
+    {
+        _restore = new RestoreOfferButton(panel, Time, error => _message = SaveErrorText.For(error));
+        _restore.Button.Style.MarginRight = 0;
+        _newGame = new ConfirmingButton(panel, NewGameText, Time, () =>
+        {
+            try
+            {
+                Persistence().StartNewGame();
+                Close();
+            }
+            catch (Exception error)
+            {
+                _message = SaveErrorText.For(error);
+            }
+        });
+        _newGame.Button.Name = "pause-" + NewGameText;
+        _newGame.Button.Style.MarginRight = 0;
+    }
+
+    private void RefreshSaveEntries()
+    {
+        _restore?.Refresh(_persistence);
+        _newGame?.Refresh(NewGameText);
+        if (_newGame != null)
+            _newGame.Button.Style.Display = _persistence == null ? DisplayStyle.None : DisplayStyle.Flex;
+    }
 }

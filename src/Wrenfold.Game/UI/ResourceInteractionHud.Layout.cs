@@ -28,6 +28,7 @@ public sealed partial class ResourceInteractionHud
     private VisualElement _general = null!;
     private BuildBar _bar = null!;
     private bool _touch;
+    private RestoreOfferButton? _restore;
 
     private void BuildLayout(VisualElement root, bool touch)
     {
@@ -61,8 +62,9 @@ public sealed partial class ResourceInteractionHud
         build.Add(_general);
         var buttons = HudStyle.Row(_general, wrap: true);
         HudStyle.Button(buttons, "Construction · B", Guarded(ToggleBuildMode));
-        HudStyle.Button(buttons, "Sauvegarder · F5", Guarded(() => Persistence().Save()));
+        HudStyle.Button(buttons, "Sauvegarder · F5", Guarded(() => Persistence().RequestSave()));
         HudStyle.Button(buttons, "Charger · F9", Guarded(() => Persistence().Load()));
+        _restore = new RestoreOfferButton(buttons, Time, error => ShowMessage(SaveErrorText.For(error), ErrorSeconds));
         HudStyle.Button(buttons, "Coopération locale", Guarded(() => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.CoopPrototype)));
         _saveStatus = Named(HudStyle.Text(_general, 13), "hud-save-status");
         _bar = new BuildBar(root, touch);

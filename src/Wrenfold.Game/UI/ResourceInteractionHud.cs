@@ -79,6 +79,7 @@ public sealed partial class ResourceInteractionHud : Component
         _saveStatus.Text = _saveText.Get(_persistence!.Status, planks, (Status: _persistence.Status, Planks: planks),
             static s => string.Create(CultureInfo.CurrentCulture, $"{s.Status} · Coffre : {s.Planks}/6 planches"));
         ArrangeFor(building);
+        _restore?.Refresh(_persistence);
         var progress = 100f * Math.Max(player.HarvestProgress, player.StationProgress);
         _progress.Value = progress;
         _progress.Style.Display = progress > 0f ? DisplayStyle.Flex : DisplayStyle.None;
@@ -94,6 +95,7 @@ public sealed partial class ResourceInteractionHud : Component
         _persistence = _settlement?.GetComponent<SettlementPersistence>();
         if (_building == null || _persistence == null)
             return false;
+        _persistence.SaveFailed += text => ShowMessage(text, ErrorSeconds);
         BuildCatalog();
         return true;
     }
@@ -107,7 +109,7 @@ public sealed partial class ResourceInteractionHud : Component
         }
         catch (Exception error)
         {
-            ShowMessage(error.Message, ErrorSeconds);
+            ShowMessage(SaveErrorText.For(error), ErrorSeconds);
         }
     };
 

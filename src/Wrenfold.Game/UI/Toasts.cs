@@ -27,10 +27,15 @@ public sealed class Toasts : Component
     private InterfaceDocument? _document;
     private PanelSettings? _settings;
     private VisualElement? _column;
+    private Label? _bannerLabel;
+    private string? _banner;
     private bool _changed;
 
     /// <summary>The texts showing now, oldest first.</summary>
     public IReadOnlyList<string> Showing => [.. _lines.Select(line => line.Text)];
+
+    /// <summary>A line that stays above the toasts until cleared (a warning that holds for the whole game); null when none.</summary>
+    public string? Banner => _banner;
 
     /// <summary>The scene's toasts, created on a root object of their own the first time they are asked for.</summary>
     public static Toasts Of(Scene scene)
@@ -51,6 +56,13 @@ public sealed class Toasts : Component
         _changed = true;
     }
 
+    /// <summary>Shows <paramref name="text"/> as the lasting banner, or removes it when null.</summary>
+    public void SetBanner(string? text)
+    {
+        _banner = text;
+        _changed = true;
+    }
+
     protected override void Start()
     {
         _document = ScreenDocument.Add(this, SortingOrder, out var own);
@@ -58,7 +70,8 @@ public sealed class Toasts : Component
         _column = ScreenDocument.Layer(_document.RootVisualElement);
         _column.Name = "toasts";
         var s = _column.Style;
-        s.Top = 74;
+        // Under the top panel of the heads-up display, over the sky rather than the player.
+        s.Top = 148;
         s.Left = Length.Percent(30);
         s.Width = Length.Percent(40);
     }
@@ -81,6 +94,20 @@ public sealed class Toasts : Component
     private void Relayout(VisualElement column)
     {
         _changed = false;
+        if (_banner != null && _bannerLabel == null)
+        {
+            _bannerLabel = AddLabel(column);
+            column.Remove(_bannerLabel);
+            column.Insert(0, _bannerLabel);
+            _bannerLabel.Name = "toast-banner";
+            _bannerLabel.Style.Color = HudStyle.TitleColor;
+            _bannerLabel.Style.SetBorderColor(HudStyle.TitleColor);
+        }
+        if (_bannerLabel != null)
+        {
+            _bannerLabel.Style.Display = _banner == null ? DisplayStyle.None : DisplayStyle.Flex;
+            _bannerLabel.Text = _banner ?? "";
+        }
         while (_labels.Count < _lines.Count)
             _labels.Add(AddLabel(column));
         for (var i = 0; i < _labels.Count; i++)

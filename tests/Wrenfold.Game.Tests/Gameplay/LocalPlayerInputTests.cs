@@ -223,6 +223,21 @@ public sealed class LocalPlayerInputTests : IDisposable
     }
 
     [Fact]
+    public void The_pointer_is_captured_while_the_right_button_turns_the_camera_and_released_with_it()
+    {
+        var mouse = _script.Input.Mouse;
+        var application = _script.Host.Runtime.Application;
+        _script.Step(() => mouse.SetButton(MouseButton.Right, true));
+        Assert.True(application.CaptureCursor);
+        _script.Step(() => mouse.SetButton(MouseButton.Right, false));
+        Assert.False(application.CaptureCursor);
+
+        _script.Step(() => mouse.SetButton(MouseButton.Right, true));
+        _input.Enabled = false;
+        Assert.False(application.CaptureCursor);
+    }
+
+    [Fact]
     public void Holding_the_action_button_pulses_interact_once_and_holds_it_until_released()
     {
         _script.Step(() => _input.SetTouchInteractHeld(true));

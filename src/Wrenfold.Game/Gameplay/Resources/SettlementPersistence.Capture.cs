@@ -79,12 +79,15 @@ public sealed partial class SettlementPersistence
     }
 
     // The snapshot's own validation with the scene's sawmill recipe, wall, trees and catalog.
-    private void Validate(SettlementSnapshot snapshot)
+    private void Validate(SettlementSnapshot snapshot) => Rules().Validate(snapshot);
+
+    // The scene's sawmill recipe, wall, trees and catalog, for checks that may run off the main thread.
+    private SettlementRules Rules()
     {
         var recipe = Station().State.Recipe;
         var site = Plot();
         var trees = SceneObjects<ResourceNodeView>().Select(tree => tree.StableId).ToArray();
-        snapshot.Validate(recipe.Input, recipe.Output, recipe, site.Wall, trees, site.Catalog);
+        return new SettlementRules(recipe, site.Wall, trees, site.Catalog);
     }
 
     /// <summary>Every component of the kind in the scene, inactive objects included: root by root in order, depth first.</summary>

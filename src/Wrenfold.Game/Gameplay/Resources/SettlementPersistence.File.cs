@@ -45,15 +45,33 @@ public sealed partial class SettlementPersistence
         return bytes;
     }
 
+    /// <summary>A file's bytes as the text a load reads: UTF-8, a byte order mark skipped.</summary>
+    internal static string Text(ReadOnlySpan<byte> bytes) =>
+        Utf8.GetString(bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes);
+
     /// <summary>SHA-256 of the text's UTF-8 bytes as 64 upper-case hexadecimal digits.</summary>
     internal static string Digest(string text) => Convert.ToHexString(SHA256.HashData(Utf8.GetBytes(text)));
 
     // The snapshot of one file, validated under its own version's rules, upgraded, and validated again.
-    private SettlementSnapshot Read(string path)
+    private SettlementSnapshot Read(string path) => ReadFile(path, Rules());
+
+    /// <summary>
+    /// The snapshot of the file at <paramref name="path"/>, validated under its own version's rules, upgraded and
+    /// validated again; safe on any thread, as it touches no scene.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is too large, damaged, or holds no state.</exception>
+    /// <exception cref="ArgumentException">The snapshot fails validation.</exception>
+    /// <exception cref="IOException">The file is missing or unreadable.</exception>
+    internal static SettlementSnapshot ReadFile(string path, SettlementRules rules)
     {
         if (!DurableFile.TryReadText(path, MaxFileBytes, out var text))
             throw new InvalidDataException(FileTooLarge);
+        return ReadText(text, rules);
+    }
 
+    /// <summary>The snapshot of a file's text, checked as <see cref="ReadFile"/> does.</summary>
+    internal static SettlementSnapshot ReadText(string text, SettlementRules rules)
+    {
         Envelope? envelope;
         try
         {
@@ -69,9 +87,9 @@ public sealed partial class SettlementPersistence
             throw new InvalidDataException(FileDamaged);
 
         var snapshot = JsonRecord.Read<SettlementSnapshot>(envelope.payload) ?? throw new InvalidDataException(StateMissing);
-        Validate(snapshot);
-        snapshot.UpgradeForCart(Plot().Wall);
-        Validate(snapshot);
+        rules.Validate(snapshot);
+        snapshot.UpgradeForCart(rules.Wall);
+        rules.Validate(snapshot);
         return snapshot;
     }
 

@@ -111,15 +111,16 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void With_no_file_at_all_the_load_says_the_file_is_missing()
+    public void With_no_file_at_all_the_load_says_there_is_no_save_in_french_and_logs_the_platform_error()
     {
+        // The directory is missing too at first, then only the file.
         _f.Press(CommandPulse.Load);
-        // The platform's own error: the directory is missing too at first.
-        Assert.StartsWith("Sauvegarde : Could not find a part of the path", Status, StringComparison.Ordinal);
+        Assert.Equal("Sauvegarde : Aucune sauvegarde à charger", Status);
         Directory.CreateDirectory(_files.Directory);
         _f.Press(CommandPulse.Load);
-        Assert.StartsWith("Sauvegarde : Could not find file", Status, StringComparison.Ordinal);
-        Assert.Contains("settlement-v3.json", Status);
+        Assert.Equal("Sauvegarde : Aucune sauvegarde à charger", Status);
+        Assert.Contains(_f.Script.Host.Log.Entries, e => e.Level == Wrenfold.Engine.Platform.LogLevel.Warning
+            && e.Message.Contains("Could not find file", StringComparison.Ordinal) && e.Message.Contains("settlement-v3.json", StringComparison.Ordinal));
     }
 
     // A directory where the save needs a file: an obstacle that even a user whom no permission stops cannot write through.
@@ -154,7 +155,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(3, _f.Trees[0].Remaining);
 
         File.Delete(_files.Current + ".bak");
-        _files.AssertLoadRefused("Access to the path", exact: false);
+        _files.AssertLoadRefused("Accès refusé au dossier des sauvegardes");
     }
 
     [Fact]
