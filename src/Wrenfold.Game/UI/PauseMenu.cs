@@ -233,7 +233,7 @@ public sealed class PauseMenu : Component
 
     private static void HideSingleScreenEntries(VisualElement panel)
     {
-        string[] hidden = ["pause-Sauvegarder", "pause-Charger", "pause-Commandes"];
+        string[] hidden = ["pause-Sauvegarder", "pause-Charger", "pause-" + NewGameText, "pause-Commandes"];
         foreach (var child in panel.Children)
             if (Array.IndexOf(hidden, child.Name) >= 0)
                 child.Style.Display = DisplayStyle.None;
