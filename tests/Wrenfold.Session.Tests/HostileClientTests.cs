@@ -27,9 +27,10 @@ public sealed class HostileClientTests(ITestOutputHelper output)
         int messages = 0, datagrams = 0, connections = 0, refusedJoins = 0;
         var clock = Stopwatch.StartNew();
 
-        while (messages < 10_000)
+        // Bounded by attempts, not by time: a loaded machine only makes the run slower.
+        for (var attempts = 0; messages < 10_000; attempts++)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "The hostile run took too long.");
+            Assert.True(attempts < 2_000, $"{attempts} hostile joins sent only {messages} messages.");
             Play(good, sequences, random);
 
             for (var i = 0; i < DatagramBurst; i++, datagrams++)

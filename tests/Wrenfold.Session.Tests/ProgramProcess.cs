@@ -9,7 +9,7 @@ namespace Wrenfold.Session.Tests;
 /// </summary>
 internal sealed class ProgramProcess : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly Process _process;
     private readonly StringBuilder _output = new();

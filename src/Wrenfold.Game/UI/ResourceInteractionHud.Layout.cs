@@ -16,11 +16,9 @@ public sealed partial class ResourceInteractionHud
     public const float BottomInset = 18f;
     public const float TouchBottomInset = 210f;
 
-    /// <summary>
-    /// In build mode the bottom panel narrows to the screen's left quarter (the middle stays free for the ghost)
-    /// and, without touch controls, stands on the build bar.
-    /// </summary>
-    public const float BuildWidthPercent = 22f;
+    // In build mode the bottom panel narrows to the screen's left quarter (the middle stays free for the ghost)
+    // and, without touch controls, stands on the build bar.
+    private const float QuarterGap = 4f;
     private const float BarGap = 8f;
 
     private Label _title = null!;
@@ -80,7 +78,7 @@ public sealed partial class ResourceInteractionHud
         _general.Style.Display = building ? DisplayStyle.None : DisplayStyle.Flex;
         _bar.Update(building);
         var style = _bottom.Style;
-        style.Width = Length.Percent(building ? BuildWidthPercent : 48);
+        style.Width = building ? Math.Max(0f, (_document!.Panel.Size.Width / 4) - BottomInset - QuarterGap) : Length.Percent(48);
         style.Bottom = _touch ? TouchBottomInset
             : building ? BuildBar.Edge + _bar.Element.Layout.Height + BarGap
             : BottomInset;

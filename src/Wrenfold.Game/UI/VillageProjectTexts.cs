@@ -24,6 +24,9 @@ public static class VillageProjectTexts
         _ => throw new ArgumentOutOfRangeException(nameof(goal)),
     };
 
+    /// <summary>A project once done: its own words, but the cabin's name for the last.</summary>
+    public static string Done(VillageGoal goal) => goal == VillageGoal.FinishCabin ? CabinDone : Goal(goal);
+
     /// <summary>The current project with its progress: "Ranger les planches au coffre · 2/3 planches".</summary>
     public static string Current(VillageGoal goal, (int Have, int Need) count) =>
         goal == VillageGoal.StorePlanks

@@ -154,7 +154,7 @@ public sealed class VillageProjectsPanel : Component
             if (!all)
                 continue;
             var done = progress.IsDone(goal);
-            label.Text = (done ? "✓ " : "· ") + VillageProjectTexts.Goal(goal);
+            label.Text = done ? "✓ " + VillageProjectTexts.Done(goal) : "· " + VillageProjectTexts.Goal(goal);
             label.Style.Color = done ? DoneColor : LaterColor;
         }
     }

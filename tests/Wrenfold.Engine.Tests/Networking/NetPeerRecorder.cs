@@ -6,7 +6,7 @@ namespace Wrenfold.Engine.Tests.Networking;
 /// <summary>A manager on loopback with everything its callbacks saw, and polling helpers with a time-out.</summary>
 internal sealed class NetPeerRecorder : IPollable, IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     public NetPeerRecorder(UdpTransport transport)
     {

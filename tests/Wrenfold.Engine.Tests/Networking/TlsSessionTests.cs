@@ -368,10 +368,27 @@ public sealed class TlsSessionTests : IDisposable
         return key.ExportEncryptedPkcs8PrivateKeyPem("mot de passe", new PbeParameters(PbeEncryptionAlgorithm.Aes256Cbc, HashAlgorithmName.SHA256, 100_000));
     }
 
+    /// <summary>
+    /// A free port below the system's ephemeral range, so that no socket bound to port 0 meanwhile (a client of a
+    /// test running alongside) is handed it before the test binds it again.
+    /// </summary>
     private static ushort FreePort()
     {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        while (true)
+        {
+            var port = Random.Shared.Next(20000, 32768);
+            try
+            {
+                using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                using var tcp = new TcpListener(IPAddress.Loopback, port);
+                tcp.Start();
+                tcp.Stop();
+                return (ushort)port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
     }
 
     public void Dispose()

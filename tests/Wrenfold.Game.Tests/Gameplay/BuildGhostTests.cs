@@ -90,4 +90,38 @@ public sealed class BuildGhostTests
         ghost.Transform.Children.Single(c => c.SceneObject.Name == name).SceneObject;
 
     private static float Luminance(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
+
+    [Fact]
+    public void Build_mode_marks_the_part_of_the_plot_the_chest_pays_for_and_where_to_stand()
+    {
+        using var f = Building();
+        var plot = f.Plot;
+        var area = plot.SceneObject.Transform.Children.Single(c => c.SceneObject.Name == PayableArea.Name).SceneObject;
+        Assert.True(area.ActiveInHierarchy);
+        var patch = area.Transform.Children.Single(c => c.SceneObject.Name == PayableArea.PatchName).SceneObject
+            .GetComponent<MeshRenderer>()!;
+        Assert.False(patch.CastShadows);
+
+        var chest = plot.Transform.InverseTransformPoint(f.Chest.Transform.Position);
+        var mesh = patch.Mesh!;
+        var square = 0f;
+        for (var i = 0; i < mesh.Positions.Count; i += 3)
+        {
+            var (a, b, c) = (mesh.Positions[i], mesh.Positions[i + 1], mesh.Positions[i + 2]);
+            square += Vector3.Cross(b - a, c - a).Length() / 2;
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0, "the patch faces down");
+        }
+        foreach (var point in mesh.Positions)
+        {
+            Assert.InRange(MathF.Abs(point.X), 0, 5.001f);
+            Assert.InRange(MathF.Abs(point.Z), 0, 5.001f);
+            Assert.InRange(new Vector2(point.X - chest.X, point.Z - chest.Z).Length(), 0, 7.001f);
+        }
+        // Of the 10 × 10 m plot, the chest pays for a little under half.
+        Assert.InRange(square / 100, 0.40f, 0.46f);
+
+        f.Press(CommandPulse.BuildToggle);
+        Assert.False(area.ActiveInHierarchy);
+        f.Script.AssertNoErrors();
+    }
 }

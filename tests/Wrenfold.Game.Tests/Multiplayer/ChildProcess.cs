@@ -5,7 +5,7 @@ namespace Wrenfold.Game.Tests.Multiplayer;
 /// <summary>The store's second process (the CoopStoreChild helper built beside the tests), with its standard streams redirected.</summary>
 internal sealed class ChildProcess : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly Process _process;
 

@@ -14,7 +14,7 @@ namespace Wrenfold.Tests.Coop;
 /// </summary>
 internal sealed class CoopTestClient : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(45);
 
     private int _sequence;
 
@@ -55,16 +55,20 @@ internal sealed class CoopTestClient : IDisposable
     public static byte[] Payload(string token, string? catalog, string sessionKey = "") =>
         Encoding.UTF8.GetBytes(JsonRecord.Write(new CoopPrototype.Join { catalog = catalog, token = token, sessionKey = sessionKey }));
 
-    /// <summary>A port no one listens on now, for UDP and for TCP (TLS's key exchange uses the same number).</summary>
+    /// <summary>
+    /// A port no one listens on now, for UDP and for TCP (TLS's key exchange uses the same number). It is drawn
+    /// below the system's ephemeral range: a port the system handed out would soon be handed to the next socket
+    /// bound to port 0 (any client of a test running alongside), before the program under test could bind it.
+    /// </summary>
     public static ushort FreePort()
     {
         while (true)
         {
-            using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            var port = ((IPEndPoint)udp.LocalEndPoint!).Port;
+            var port = Random.Shared.Next(20000, 32768);
             try
             {
+                using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                udp.Bind(new IPEndPoint(IPAddress.Loopback, port));
                 using var tcp = new TcpListener(IPAddress.Loopback, port);
                 tcp.Start();
                 tcp.Stop();

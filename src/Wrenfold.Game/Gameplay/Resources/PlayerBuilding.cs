@@ -44,6 +44,7 @@ public sealed partial class PlayerBuilding : Component
     private SceneObject? _ghost;
     private Material? _ghostMaterial;
     private GhostMarkings? _markings;
+    private SceneObject? _area;
     private int _quarterTurns;
     private int _selectedIndex;
     private bool _snap = true;
@@ -147,6 +148,8 @@ public sealed partial class PlayerBuilding : Component
     /// <summary>Leaves build mode: a move in progress is dropped and the piece stays where it was.</summary>
     public void StopBuilding()
     {
+        if (_area is { IsDestroyed: false })
+            _area.SetActive(false);
         _movingId = null;
         IsBuilding = false;
         if (interaction is not null)
@@ -253,6 +256,9 @@ public sealed partial class PlayerBuilding : Component
         }
 
         _pose = AimedPose(Character);
+        if (_area is null or { IsDestroyed: true })
+            _area = PayableArea.Create(plot);
+        _area?.SetActive(true);
         PreviewResult = _movingId is not null ? EvaluateMove(_movingId, _pose) : Evaluate(_pose);
         ShowGhost();
         UpdateStatusLine();
