@@ -121,6 +121,10 @@ internal sealed class CoopClient
         _status.Text = "Session déconnectée · " + reason;
         _parts.Warning(_status.Text);
         Lost?.Invoke(reason);
+        // Nothing the server said holds any more: no counts, no other players standing frozen, no loads.
+        Snapshot = null;
+        _world.Clear();
+        _avatars.RemoveAll();
     }
 
     /// <summary>
