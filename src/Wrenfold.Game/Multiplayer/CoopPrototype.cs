@@ -209,6 +209,7 @@ public sealed partial class CoopPrototype : Component
             _probe?.Update(_session?.Server);
             return;
         }
+        _session?.Server?.Present();
         var scripted = _report?.Role is not null;
         // Game time runs on behind the menu, but the player's keys are the menu's: the body stands still.
         _client!.Update(_input, _panel.Typing || _menu is { IsOpen: true }, scripted);
