@@ -8,6 +8,7 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using Wrenfold.Benchmarks.Networking;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Networking;
 using Wrenfold.Multiplayer;
@@ -70,6 +71,10 @@ public class CoopServerBenchmarks
     [Benchmark]
     public void PersistProbeWorld() => _server.Persist();
 
+    /// <summary>A whole server frame one second after the last: its physics steps, a broadcast, and the once-a-second save.</summary>
+    [Benchmark]
+    public void FrameWithItsSecondlySave() => _host.Frame(CoopPrototype.CheckpointInterval);
+
     /// <summary>Owner and visitor joined, the visitor invited, both lots in the chest, then a table placed from it.</summary>
     private static void ProbeWorld(CoopServer server, string signature, TestHost host)
     {
@@ -110,7 +115,7 @@ public class CoopServerBenchmarks
 
     private sealed class Columns : ManualConfig
     {
-        public Columns() => AddColumn(StatisticColumn.Median, new StateSizeColumn());
+        public Columns() => AddColumn(StatisticColumn.Median, new PercentileColumn(99), StatisticColumn.Max, new StateSizeColumn());
     }
 
     /// <summary>The state message's size beside the timings, measured once on a server of the same world.</summary>

@@ -10,4 +10,7 @@ public static class AudioFormat
 
     /// <summary>Frames per block the mixer ramps gains over; parameter changes land within one block.</summary>
     public const int BlockFrames = 256;
+
+    /// <summary>The highest absolute sample the mix ever puts out, just under full scale (the limiter's ceiling).</summary>
+    public const float MaxSample = 0.94f;
 }

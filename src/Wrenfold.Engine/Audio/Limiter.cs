@@ -6,8 +6,7 @@ namespace Wrenfold.Engine.Audio;
 /// </summary>
 internal sealed class Limiter
 {
-    /// <summary>The highest absolute sample the mix ever puts out, just under full scale.</summary>
-    public const float Ceiling = 0.94f;
+    public const float Ceiling = AudioFormat.MaxSample;
 
     // About 250 ms to recover 63 % of the way back to unity gain.
     private static readonly float Release = 1 - MathF.Exp(-1f / (0.25f * AudioFormat.SampleRate));

@@ -47,6 +47,9 @@ public sealed partial class NetworkManager : IDisposable
     private byte[] _connectionData = [];
     private int _maxConnections = DefaultMaxConnections;
     private readonly TransportLog.Inbox _transportLog = new();
+    private const int LateArrivalMilliseconds = 1;
+    private readonly Timer _lateArrival;
+    private int _lateArrivalPending;
     // A peer whose every message of one name breaks its handler (a hostile server's snapshots) costs a few lines.
     private readonly RepeatedWarnings _handlerFailures;
 
@@ -58,6 +61,7 @@ public sealed partial class NetworkManager : IDisposable
         Transport = transport;
         _warn = warn;
         _handlerFailures = new RepeatedWarnings(Warn);
+        _lateArrival = new Timer(_ => OnLateArrival());
         TransportLog.Install();
     }
 
@@ -142,6 +146,12 @@ public sealed partial class NetworkManager : IDisposable
     /// Not raised for this manager's own <see cref="Shutdown"/>.
     /// </summary>
     public event Action<ulong, string>? ClientDisconnected;
+
+    /// <summary>
+    /// Raised at the end of each <see cref="Poll"/>, after every callback of it: what the callbacks
+    /// gathered (a server's commands) can be handled as one delivery. Exceptions are reported as warnings.
+    /// </summary>
+    public event Action? Delivered;
 
     /// <summary>The reason of this client's last disconnection or failed connection, or of a refused host start.</summary>
     public string? DisconnectReason { get; private set; }
@@ -276,6 +286,8 @@ public sealed partial class NetworkManager : IDisposable
             _layer?.Sweep();
             while (_transportLog.TryTake(out var line))
                 Warn(line);
+            if (_net == net)
+                RaiseDelivered();
         }
         finally
         {
@@ -478,5 +490,30 @@ public sealed partial class NetworkManager : IDisposable
 
     private void Warn(string message) => _warn?.Invoke(message);
 
-    private void OnArrival() => Arrived?.Invoke();
+    private void RaiseDelivered()
+    {
+        try
+        {
+            Delivered?.Invoke();
+        }
+        catch (Exception exception)
+        {
+            Warn($"A delivered callback failed: {exception.Message}");
+        }
+    }
+
+    private void OnArrival()
+    {
+        Arrived?.Invoke();
+        // The transport queues what the datagram holds only after this call, so a poll woken at once may
+        // come too early and find nothing; a second wake a moment later catches it. One pending at a time.
+        if (Interlocked.Exchange(ref _lateArrivalPending, 1) == 0)
+            _lateArrival.Change(LateArrivalMilliseconds, Timeout.Infinite);
+    }
+
+    private void OnLateArrival()
+    {
+        Interlocked.Exchange(ref _lateArrivalPending, 0);
+        Arrived?.Invoke();
+    }
 }

@@ -30,6 +30,8 @@ internal static class AmbienceSounds
         var rustle = Buffer(6f);
         Noise(rustle, random);
         BandPass(rustle, 2200, 0.7f);
+        // Twice, so the hiss above the rustle falls away fast: it plays all game long.
+        LowPass(rustle, 4500);
         LowPass(rustle, 4500);
         Swell(rustle, random, 0.25f, 0.15f, 1);
         Swell(rustle, random, 1.3f, 0.4f, 1);

@@ -39,29 +39,33 @@ internal static class WorldSounds
         return sound;
     }
 
+    /// <summary>
+    /// The tree's fall, timed on a topple of about 1.3 s: the fibres creak as it leans, the crown swishes as it
+    /// gathers speed, the trunk lands with a thud and bounces once.
+    /// </summary>
     public static float[] TreeFall(Random random)
     {
-        var sound = Buffer(3.4f);
+        var sound = Buffer(2.6f);
         // Creak: a slowing train of resonant pulses as the fibres tear.
-        var creak = Buffer(1.4f);
+        var creak = Buffer(1.0f);
         var t = 0f;
-        var gap = 0.028f;
-        while (t < 1.3f)
+        var gap = 0.022f;
+        while (t < 0.95f)
         {
             var at = Samples(t);
             if (at < creak.Length)
-                creak[at] += 1 - (t / 1.6f);
+                creak[at] += 1 - (t / 1.2f);
             t += gap * Vary(random, 0.2f);
-            gap *= 1.025f;
+            gap *= 1.03f;
         }
         BandPass(creak, 520, 7);
         Peak(creak, 900, 5, 6);
         LowPass(creak, 2500);
-        FadeEdges(creak, 0.15f, 0.3f);
+        FadeEdges(creak, 0.1f, 0.25f);
         Normalize(creak, 0.5f);
         Add(sound, creak);
-        // Swish: leaves and branches rushing through the air.
-        var swish = Buffer(1.1f);
+        // Swish: leaves and branches rushing through the air, loudest just before the landing.
+        var swish = Buffer(0.85f);
         Noise(swish, random);
         BandPass(swish, 900, 0.8f);
         LowPass(swish, 3000);
@@ -71,10 +75,10 @@ internal static class WorldSounds
             swish[i] *= x * x * (1 - x) * 6;
         }
         Normalize(swish, 0.45f);
-        Add(sound, swish, Samples(1.1f));
+        Add(sound, swish, Samples(0.5f));
         // Thud on landing, and a smaller one as the trunk bounces.
-        Add(sound, Thud(random, 48, 0.35f), Samples(2.15f), 1);
-        Add(sound, Thud(random, 60, 0.2f), Samples(2.5f), 0.4f);
+        Add(sound, Thud(random, 48, 0.35f), Samples(1.3f), 1);
+        Add(sound, Thud(random, 60, 0.2f), Samples(1.58f), 0.4f);
         FadeEdges(sound, 0.05f, 0.2f);
         Normalize(sound, 0.9f);
         return sound;

@@ -78,13 +78,13 @@ public sealed class LocalPlayerInput : PlayerCommandSource
     // The touch button that withdraws also turns the build preview, as R does on the keyboard.
     public override bool BuildRotatePressed => Pressed(_rotate, TouchCommand.Withdraw);
 
-    public override bool BuildSnapPressed => Pressed(_snap);
+    public override bool BuildSnapPressed => Pressed(_snap, TouchCommand.Snap);
 
     public override bool BuildCancelPressed => Pressed(_cancel, TouchCommand.Cancel);
 
     public override bool BuildNextPressed => Pressed(_nextPiece, TouchCommand.NextPiece);
 
-    public override bool BuildAnchorsPressed => Pressed(_anchors);
+    public override bool BuildAnchorsPressed => Pressed(_anchors, TouchCommand.Anchors);
 
     public override bool BuildMovePressed => Pressed(_movePiece);
 

@@ -12,4 +12,6 @@ public enum TouchCommand
     Cancel = 16,
     NextPiece = 32,
     Cart = 64,
+    Snap = 128,
+    Anchors = 256,
 }

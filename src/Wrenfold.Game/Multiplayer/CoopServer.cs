@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Networking;
 using Wrenfold.Engine.Platform;
 using Wrenfold.Simulation;
@@ -12,7 +11,7 @@ namespace Wrenfold.Multiplayer;
 /// workshop, the admission of players, their bodies, the execution of their numbered commands with the
 /// server's own line of sight, the saves and the world broadcast. It needs no window.
 /// </summary>
-internal sealed class CoopServer : IEventPoller
+internal sealed class CoopServer
 {
     /// <summary>New commands a connection may send a second (and at once); the excess is answered without being run.</summary>
     public const int CommandsPerSecond = 60;
@@ -119,8 +118,8 @@ internal sealed class CoopServer : IEventPoller
         _network.RegisterNamedMessageHandler(CoopPrototype.CommandMessage, OnCommand);
         _network.RegisterNamedMessageHandler(CoopPrototype.MotionMessage, OnMotion);
         _network.RegisterNamedMessageHandler(CoopPrototype.ProbeMessage, OnProbe);
-        // Polled after the networking: the commands of one delivery are then committed together.
-        _parts.Runtime.AddEventPoller(this);
+        // After each poll of the networking: the commands of one delivery are committed together.
+        _network.Delivered += OnDelivered;
     }
 
     /// <summary>Writes the whole server state, the workshop's checkpoint and the profile table, and waits until it is durable.</summary>
@@ -137,7 +136,7 @@ internal sealed class CoopServer : IEventPoller
     /// After each delivery of messages (a frame's, or a wake-up's between frames): the replies whose
     /// receipts are now durable leave, and the commands handled in this delivery go to the writer as one save.
     /// </summary>
-    void IEventPoller.PollEvents()
+    private void OnDelivered()
     {
         ReleaseDurable();
         if (_writer is null || _workshop is null || (!_changed && _replies.Count == 0))
@@ -216,7 +215,7 @@ internal sealed class CoopServer : IEventPoller
     /// <summary>Finishes the writes handed in, then releases the store's lease; the server saves nothing more.</summary>
     public void Close()
     {
-        _parts.Runtime.RemoveEventPoller(this);
+        _network.Delivered -= OnDelivered;
         _writer?.Dispose();
         _writer = null;
         _replies = [];
@@ -414,7 +413,7 @@ internal sealed class CoopServer : IEventPoller
         }
 
         // Every command that runs leaves a receipt, saved with the others of this delivery in one write
-        // (see PollEvents). One that left none (a replay, or one refused before it ran) changed nothing.
+        // (see OnDelivered). One that left none (a replay, or one refused before it ran) changed nothing.
         if (player.Receipts.Count != receipts)
             _changed = true;
 

@@ -42,6 +42,10 @@ public sealed partial class ResourceInteractionHud : Component
     private readonly List<SettlementBootstrap> _bootstraps = [];
     private readonly TextCache _loadText = new();
     private readonly TextCache _saveText = new();
+    private readonly TouchPrompts _touchAction = new();
+    private readonly TouchPrompts _touchDetail = new();
+    private readonly TouchPrompts _touchFeedback = new();
+    private readonly TouchPrompts _touchStatus = new();
 
     /// <summary>The root of the HUD's elements; null until it is built.</summary>
     public VisualElement? Root => _document?.RootVisualElement;
@@ -70,11 +74,24 @@ public sealed partial class ResourceInteractionHud : Component
             s.Stack == null
                 ? EmptyHands
                 : string.Create(CultureInfo.CurrentCulture, $"{s.Stack.Resource.DisplayName} · {s.Stack.Quantity} unités · {s.Mass / 1000f} kg"));
-        _action.Text = player.Prompt;
-        _detail.Text = player.ContextDetails;
-        _feedback.Text = Time.UnscaledTime < _messageUntil ? _message : player.Feedback;
+        var feedback = Time.UnscaledTime < _messageUntil ? _message : player.Feedback;
         var building = _building!.IsBuilding;
-        _construction.Text = building ? _building.Feedback : LoopLine;
+        var construction = building ? _building.Feedback : LoopLine;
+        if (_touch)
+        {
+            // With touch controls the prompts name the buttons, not the keys.
+            _action.Text = _touchAction.Of(player.Prompt);
+            _detail.Text = _touchDetail.Of(player.ContextDetails);
+            _feedback.Text = _touchFeedback.Of(feedback);
+            _construction.Text = building ? _touchStatus.OfBuildStatus(construction, _building.GridSnapping, _building.AnchorSnapping) : construction;
+        }
+        else
+        {
+            _action.Text = player.Prompt;
+            _detail.Text = player.ContextDetails;
+            _feedback.Text = feedback;
+            _construction.Text = construction;
+        }
         var planks = _settlement?.Storage?.State?.Quantity ?? 0;
         _saveStatus.Text = _saveText.Get(_persistence!.Status, planks, (Status: _persistence.Status, Planks: planks),
             static s => string.Create(CultureInfo.CurrentCulture, $"{s.Status} · Coffre : {s.Planks}/6 planches"));

@@ -5,6 +5,7 @@ using Wrenfold.Engine.Platform;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay;
+using Wrenfold.Gameplay.Resources;
 
 namespace Wrenfold.UI;
 
@@ -45,6 +46,8 @@ public sealed class TouchControls : Component
     private VisualElement _thumb = null!;
     private VisualElement _cameraArea = null!;
     private Button _actionButton = null!;
+    private TouchButtonLabels _labels = null!;
+    private PlayerBuilding? _building;
     private int _actionPointer = -1;
 
     /// <summary>Whether touch controls are wanted: a mobile platform, a touchscreen, or the preview option on the command line.</summary>
@@ -76,6 +79,11 @@ public sealed class TouchControls : Component
 
     protected override void Update()
     {
+        if (_safe != null)
+        {
+            _building ??= input?.GetComponent<PlayerBuilding>();
+            _labels.Show(_building is { IsBuilding: true });
+        }
         // A phone turned half a turn keeps its size but moves its notch: the insets follow the safe area too.
         var application = Runtime.Application;
         if (_safe != null && (application.ScreenWidth != _lastWidth || application.ScreenHeight != _lastHeight
@@ -256,12 +264,19 @@ public sealed class TouchControls : Component
             input?.SetTouchInteractHeld(false);
         });
 
-        AddButton(block, "Poser").Clicked += () => Queue(TouchCommand.Drop);
+        // Dropping and the cart mean nothing in build mode, so there those two buttons snap instead.
+        var drop = AddButton(block, "Poser");
+        drop.Clicked += () => Queue(_labels.Building ? TouchCommand.Snap : TouchCommand.Drop);
         // The withdraw pulse is also the build rotation.
-        AddButton(block, "Reprendre / Tourner").Clicked += () => Queue(TouchCommand.Withdraw);
-        AddButton(block, "Chariot").Clicked += () => Queue(TouchCommand.Cart);
-        AddButton(block, "Construire").Clicked += () => Queue(TouchCommand.Build);
-        AddButton(block, "Pièce").Clicked += () => Queue(TouchCommand.NextPiece);
+        var withdraw = AddButton(block, "Reprendre / Tourner");
+        withdraw.Clicked += () => Queue(TouchCommand.Withdraw);
+        var cart = AddButton(block, "Chariot");
+        cart.Clicked += () => Queue(_labels.Building ? TouchCommand.Anchors : TouchCommand.Cart);
+        var build = AddButton(block, "Construire");
+        build.Clicked += () => Queue(TouchCommand.Build);
+        var piece = AddButton(block, "Pièce");
+        piece.Clicked += () => Queue(TouchCommand.NextPiece);
+        _labels = new TouchButtonLabels(_actionButton, drop, withdraw, cart, build, piece);
     }
 
     private void Queue(TouchCommand command) => input?.QueueTouchCommand(command);

@@ -8,6 +8,7 @@ using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Platform;
 using Wrenfold.Game.Tests.World;
 using Wrenfold.World.Processing;
+using Wrenfold.World.Resources;
 
 namespace Wrenfold.Game.Tests.Audio;
 
@@ -108,6 +109,34 @@ public sealed class SoundScapeTests
         Assert.True(peak > 0.005f, "the steps are heard");
         var gaps = steps.Zip(steps.Skip(1), (a, b) => b - a).Skip(1).ToList();
         Assert.All(gaps, gap => Assert.InRange(gap, 0.15f, 0.4f));
+    }
+
+    [Fact]
+    public void Felling_a_tree_and_taking_its_lot_is_heard_swing_by_swing()
+    {
+        using var world = new Listening();
+        var heard = new List<GameEventKind>();
+        GameEvents.Of(world.Host.Scene).Raised += e => heard.Add(e.Kind);
+        var trees = new List<ResourceNodeView>();
+        world.Host.Scene.FindComponents(trees);
+        var tree = trees[0];
+        var player = world.Host.Scene.Services.Get<PlayerCharacter>()!;
+        var trunk = tree.InteractionPosition;
+        var feet = trunk + new Vector3(0, 0, 1.3f);
+        feet.Y = Terrain.Height(feet.X, feet.Z);
+        player.Root.Transform.SetPositionAndRotation(feet, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        world.Play(0.1f);
+
+        world.Host.Input.Keyboard.Press(Key.E);
+        var felling = world.Play(1.6f);
+        world.Host.Input.Keyboard.Release(Key.E);
+        var falling = world.Play(2.5f);
+
+        Assert.Contains(GameEventKind.Chop, heard);
+        Assert.Single(heard, GameEventKind.TreeFelled);
+        Assert.True(felling > 0.05f, $"felling peaks at {felling}");
+        Assert.True(falling > 0.05f, $"the fall peaks at {falling}");
+        Assert.True(felling <= AudioFormat.MaxSample && falling <= AudioFormat.MaxSample);
     }
 
     [Fact]

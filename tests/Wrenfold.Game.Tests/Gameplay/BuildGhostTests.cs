@@ -2,6 +2,7 @@ using System.Numerics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Game.Tests.Scripting;
 using Wrenfold.Gameplay.Resources;
+using Wrenfold.Settings;
 using Wrenfold.Simulation;
 using Wrenfold.World.Resources;
 
@@ -80,7 +81,7 @@ public sealed class BuildGhostTests
         Assert.False(Marks(ghost, GhostMarkings.OutlineName).ActiveInHierarchy);
         Assert.True(Marks(ghost, GhostMarkings.CrossName).ActiveInHierarchy);
 
-        f.Building.GhostPatterns = false;
+        SettingsStore.Of(f.Script.Host.Runtime).Update(s => s with { Accessibility = s.Accessibility with { ColorBlindGhostPattern = false } });
         f.Script.Frames(1);
         Assert.False(Marks(ghost, GhostMarkings.CrossName).ActiveInHierarchy);
         f.Script.AssertNoErrors();

@@ -4,6 +4,7 @@ using Wrenfold.Core;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
+using Wrenfold.Settings;
 using Wrenfold.Simulation;
 using Wrenfold.World.Resources;
 
@@ -89,9 +90,9 @@ public sealed partial class PlayerBuilding : Component
 
     /// <summary>
     /// Whether the ghost also shows its verdict by a pattern (an outline when accepted, a cross when refused)
-    /// besides its hue; on unless the player turns it off.
+    /// besides its hue: the accessibility setting, on unless the player turns it off.
     /// </summary>
-    public bool GhostPatterns { get; set; } = true;
+    public bool GhostPatterns => SettingsStore.Of(Runtime).Current.Accessibility.ColorBlindGhostPattern;
 
     /// <summary>The preview piece while building, or none.</summary>
     public SceneObject? Ghost => _ghost;

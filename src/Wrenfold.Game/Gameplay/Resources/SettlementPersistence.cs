@@ -220,7 +220,7 @@ public sealed partial class SettlementPersistence : Component
         if (!_launched)
         {
             _launched = true;
-            Resume();
+            Launched();
         }
 
         if (commands is not null)
@@ -239,16 +239,26 @@ public sealed partial class SettlementPersistence : Component
             }
         }
 
-        if (_autosave.Tick(Time.DeltaTime) && !IsReadOnly && player != null && !Writer().Busy)
+        // A save still being written is not queued behind: the next interval catches what changed meanwhile.
+        if (_autosave.Tick(Time.DeltaTime) && !Writer().Busy)
+            Autosave();
+    }
+
+    /// <summary>
+    /// What the two-minute timer does: captures the scene now and, when it changed since it was last saved or
+    /// loaded, writes it off the main thread. A failure says so once; nothing happens while another game holds the saves.
+    /// </summary>
+    public void Autosave()
+    {
+        if (IsReadOnly || player == null)
+            return;
+        try
         {
-            try
-            {
-                Writer().Request(new SaveRequest(Capture(), Rules(), Automatic: true));
-            }
-            catch (Exception error)
-            {
-                AutosaveFailed(error);
-            }
+            Writer().Request(new SaveRequest(Capture(), Rules(), Automatic: true));
+        }
+        catch (Exception error)
+        {
+            AutosaveFailed(error);
         }
     }
 
@@ -282,15 +292,19 @@ public sealed partial class SettlementPersistence : Component
     }
 
     // On the scene's first frame: the lease, then the newest loadable save unless this start is a fresh one.
-    private void Resume()
+    private void Launched()
     {
-        var writer = Writer();
+        Resume();
         if (IsReadOnly)
         {
             _status = ReadOnlyBanner;
             Toasts.Of(Scene!).SetBanner(ReadOnlyBanner);
         }
+    }
 
+    private void Resume()
+    {
+        var writer = Writer();
         if (Launch().TakeFresh(out var saveFresh))
         {
             if (saveFresh && !IsReadOnly)

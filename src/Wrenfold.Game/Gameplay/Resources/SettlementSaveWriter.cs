@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Platform;
@@ -116,12 +117,10 @@ internal sealed class SettlementSaveWriter(BackgroundWork background, SaveGenera
 
     private SaveGenerations.Standing Check(string path, SettlementRules rules)
     {
-        byte[] bytes;
+        string digest;
         try
         {
-            if (new FileInfo(path).Length > SettlementPersistence.MaxFileBytes)
-                return SaveGenerations.Standing.Damaged;
-            bytes = File.ReadAllBytes(path);
+            digest = FileDigest(path);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -130,13 +129,22 @@ internal sealed class SettlementSaveWriter(BackgroundWork background, SaveGenera
 
         lock (_gate)
         {
-            if (_known.Contains(Digest(bytes)))
+            if (_known.Contains(digest))
                 return SaveGenerations.Standing.Good;
         }
 
+        // Not a file written or read here: the full checks of a load, without the scene.
+        byte[] bytes;
         try
         {
+            if (new FileInfo(path).Length > SettlementPersistence.MaxFileBytes)
+                return SaveGenerations.Standing.Damaged;
+            bytes = File.ReadAllBytes(path);
             SettlementPersistence.ReadText(SettlementPersistence.Text(bytes), rules);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return SaveGenerations.Standing.Unreadable;
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
@@ -145,6 +153,26 @@ internal sealed class SettlementSaveWriter(BackgroundWork background, SaveGenera
 
         Known(bytes);
         return SaveGenerations.Standing.Good;
+    }
+
+    // The file's SHA-256 read through one pooled buffer: a save of the large settlement would otherwise put two
+    // copies a save on the large-object heap, and the collections they bring pause the main thread too.
+    private static string FileDigest(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(16384);
+        try
+        {
+            int read;
+            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+                hash.AppendData(buffer, 0, read);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return Convert.ToHexString(hash.GetCurrentHash());
     }
 
     private void Remember(byte[] bytes)

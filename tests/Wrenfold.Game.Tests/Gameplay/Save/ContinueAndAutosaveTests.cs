@@ -215,6 +215,7 @@ public sealed class ContinueAndAutosaveTests : IDisposable
             Assert.False(first.Persistence.IsReadOnly);
             AssertSample(second, 5);
             Assert.Equal(SettlementPersistence.ReadOnlyBanner, Toasts.Of(second.Script.Scene).Banner);
+            Assert.Equal(SettlementPersistence.ReadOnlyBanner, second.Persistence.Status);
             SampleSettlements.Arrange(second.Script.Scene, 6);
             second.Press(CommandPulse.Save);
             Assert.Equal("Sauvegarde : " + SettlementPersistence.ReadOnlyBanner, second.Persistence.Status);
