@@ -263,7 +263,10 @@ internal sealed class SealedPacketLayer : PacketLayerBase, IDisposable
         if (state is SessionState.Live or SessionState.Closed || !IsFree(from, session))
             return -1;
         var length = session.Open(datagram, out var newest);
-        if (length >= 0 && !IsConnectionRequest(datagram[..length]))
+        // A session's first datagram from its own IP that is garbage, sealed or not, ends it too: its
+        // client's first words can only be a connection request. A copy sent from another port finds the
+        // session bound already, so it cannot end a player's session this way.
+        if (state is SessionState.Issued ? length < 0 || !IsConnectionRequest(datagram[..length]) : length >= 0 && !IsConnectionRequest(datagram[..length]))
             return Refuse(session);
         // A copy of an earlier datagram may not move the binding: only a fresh counter does.
         if (length < 0 || !newest || !Bind(session, from))

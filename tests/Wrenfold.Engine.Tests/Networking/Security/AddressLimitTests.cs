@@ -34,6 +34,7 @@ public sealed class AddressLimitTests
     [InlineData("garbage")]
     [InlineData("ping")]
     [InlineData("request of another protocol")]
+    [InlineData("unsealed garbage under its id")]
     public void A_session_whose_first_words_are_no_connection_request_is_closed_at_once(string what)
     {
         using var layer = new SealedPacketLayer(isServer: true);
@@ -46,7 +47,20 @@ public sealed class AddressLimitTests
             _ => [request[0], 99, .. request[2..]],
         };
         var keys = layer.CreateSession(host)!;
-        Assert.Equal(-1, Deliver(layer, keys, host, plain));
+        if (what == "unsealed garbage under its id")
+        {
+            var garbage = new byte[64];
+            Random.Shared.NextBytes(garbage);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(garbage, keys.Id);
+            var length = garbage.Length;
+            var from = new IPEndPoint(host, 40000);
+            layer.ProcessInboundPacket(ref from, ref garbage, ref length);
+            Assert.Equal(0, length);
+        }
+        else
+        {
+            Assert.Equal(-1, Deliver(layer, keys, host, plain));
+        }
         // Closed: not even a real request opens under it any more, and it no longer counts against its address.
         Assert.Equal(-1, Deliver(layer, keys, host, request, counter: 2));
         for (var i = 0; i < SealedPacketLayer.MaxPendingPerAddress; i++)
