@@ -93,14 +93,15 @@ internal sealed class TlsKeyServer : IDisposable
         {
             using (client)
             {
-                // Until it speaks, a newer connection from its address may take its place.
+                // Until it speaks, a newer connection from its address may take its place. It speaks before
+                // it waits out the rate, so an honest client that is slowed is never taken for a silent one.
                 using (var silent = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, ticket.Dropped))
                 {
-                    if (delay > TimeSpan.Zero)
-                        await Task.Delay(delay, silent.Token).ConfigureAwait(false);
                     if (!await FirstBytesArrive(client.Client, silent.Token).ConfigureAwait(false) || !ticket.MarkSpoke())
                         return;
                 }
+                if (delay > TimeSpan.Zero)
+                    await Task.Delay(delay, _stop.Token).ConfigureAwait(false);
                 if (!await ticket.WaitTurnAsync(TurnWait, _stop.Token).ConfigureAwait(false))
                     return;
                 slot = await _slots.WaitAsync(SlotWait, _stop.Token).ConfigureAwait(false);
