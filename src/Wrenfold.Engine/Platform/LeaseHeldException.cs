@@ -1,8 +1,7 @@
 namespace Wrenfold.Engine.Platform;
 
-/// <summary>A <see cref="FileLease"/> refused because another holder has it.</summary>
-public sealed class LeaseHeldException(string path, Exception inner)
-    : IOException($"The lease '{path}' is held by another program.", inner)
+/// <summary>A <see cref="FileLease"/> refused because another holder has it; the message is the platform's, naming the file.</summary>
+public sealed class LeaseHeldException(string path, Exception inner) : IOException(inner.Message, inner)
 {
     public string LeasePath { get; } = path;
 }

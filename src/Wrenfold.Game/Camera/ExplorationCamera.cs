@@ -44,6 +44,9 @@ public sealed class ExplorationCamera : Component
     /// <summary>The higher, further view of build mode, eased in and out.</summary>
     public WorkFraming Framing { get; } = new();
 
+    /// <summary>Detours round what is in the way and fades what the camera looks through.</summary>
+    public CameraCollision Collision { get; } = new();
+
     /// <summary>The smoothed orbit centre.</summary>
     public Vector3 Pivot => _pivot;
 
@@ -103,6 +106,8 @@ public sealed class ExplorationCamera : Component
         _followVelocity = Vector3.Zero;
     }
 
+    protected override void OnDisable() => Collision.Clear();
+
     protected override void LateUpdate()
     {
         var dt = Time.DeltaTime;
@@ -128,13 +133,13 @@ public sealed class ExplorationCamera : Component
         }
 
         Framing.Advance(dt);
-        var orbit = Rotations.FromEuler(Framing.Pitch(pitch, maxPitch), yaw, 0);
-        var direction = Vector3.Transform(-Vector3.UnitZ, orbit);
         var wanted = Framing.Distance(distance);
-        if (physics.SphereCast(_pivot, radius, direction, wanted, obstacleMask, out var hit))
-            wanted = MathF.Max(hit.Distance - collisionPadding, 0);
+        var free = Collision.Resolve(physics, _pivot, Framing.Pitch(pitch, maxPitch), yaw, wanted, maxPitch, radius, obstacleMask, dt, out var orbit);
+        var direction = Vector3.Transform(-Vector3.UnitZ, orbit);
+        if (free < wanted)
+            wanted = MathF.Max(free - collisionPadding, 0);
 
-        if (wanted < _currentDistance)
+        if (wanted < _currentDistance || Collision.LooksThrough)
         {
             _currentDistance = wanted;
             _zoomVelocity = 0;

@@ -27,7 +27,7 @@ public sealed class CoopSaveStore : IDisposable
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly string _path;
-    private readonly FileStream _lease;
+    private readonly FileLease _lease;
     private bool _disposed;
 
     /// <summary>Opens the store on <paramref name="file"/> and takes its lease.</summary>
@@ -36,18 +36,7 @@ public sealed class CoopSaveStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(file);
         _path = System.IO.Path.GetFullPath(file);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
-        var leasePath = _path + ".lock";
-        _lease = new FileStream(leasePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        try
-        {
-            NativeFile.Lock(_lease.SafeFileHandle, leasePath);
-        }
-        catch
-        {
-            _lease.Dispose();
-            throw;
-        }
+        _lease = FileLease.Take(_path + ".lock");
     }
 
     /// <summary>The save file's full path; its companions add ".lock", ".tmp" and ".bak".</summary>

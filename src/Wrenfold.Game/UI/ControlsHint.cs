@@ -36,14 +36,17 @@ public sealed class ControlsHint : Component
         panel.Style.Right = 18;
         panel.Style.Bottom = 18;
         panel.Style.MaxWidth = Length.Percent(46);
-        panel.Style.BackgroundColor = new Color(0.025f, 0.07f, 0.15f, 0.72f);
+        // As opaque as the other panels: small text over bright grass needs a solid ground to read.
+        panel.Style.BackgroundColor = HudStyle.PanelColor;
+        panel.Style.SetBorderColor(HudStyle.BorderColor);
+        panel.Style.SetBorderWidth(1);
         panel.Style.SetBorderRadius(10);
         panel.Style.SetPadding(8, 12);
         foreach (var line in Lines)
         {
             var label = new Label(line) { PickingMode = PickingMode.Ignore };
             label.Style.FontSize = 13;
-            label.Style.Color = new Color(0.88f, 0.95f, 1, 1);
+            label.Style.Color = HudStyle.TextColor;
             label.Style.WhiteSpace = WhiteSpace.Normal;
             label.Style.MarginBottom = 2;
             panel.Add(label);

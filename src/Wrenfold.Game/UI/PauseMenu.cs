@@ -90,9 +90,18 @@ public sealed class PauseMenu : Component
         if (IsOpen)
         {
             if (pressed)
+            {
                 Close();
+            }
             else
+            {
+                // The player's input is off while the menu shows; the save keys still do what they say.
+                if (Input.Keyboard.WasPressedThisFrame(Key.F5))
+                    Persistence().RequestSave();
+                else if (Input.Keyboard.WasPressedThisFrame(Key.F9))
+                    Persistence().Load();
                 _status.Text = _message ?? _persistence?.Status ?? "";
+            }
             RefreshSaveEntries();
         }
         // In build mode Escape leaves build mode; whichever of the two components runs first this frame, that

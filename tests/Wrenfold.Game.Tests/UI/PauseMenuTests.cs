@@ -125,6 +125,22 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void F5_and_F9_save_and_load_from_the_open_menu_and_it_stays_open()
+    {
+        Tap(Key.Escape);
+        var persistence = _script.Find<SettlementPersistence>();
+        var status = _menu.Root!.Find<Label>("pause-status")!;
+        Tap(Key.F5);
+        _script.Frames(2);
+        Assert.Equal(SettlementPersistence.SavedStatus, status.Text);
+        Assert.True(File.Exists(persistence.SavePath));
+        Tap(Key.F9);
+        Assert.Equal(SettlementPersistence.RestoredStatus, status.Text);
+        Assert.True(_menu.IsOpen);
+        _script.AssertNoErrors();
+    }
+
+    [Fact]
     public void Quit_asks_the_engine_for_an_orderly_exit()
     {
         Tap(Key.Escape);

@@ -16,7 +16,8 @@ internal sealed class SaveGenerations(string savePath)
 
     public const string BackupFolderName = "backups";
 
-    private const string StampFormat = "yyyyMMdd'T'HHmmssfff'Z'";
+    // To the tick: saves a millisecond apart still sort by the time they were written.
+    private const string StampFormat = "yyyyMMdd'T'HHmmssfffffff'Z'";
 
     /// <summary>How a file on disk stands, for a save about to replace it.</summary>
     public enum Standing
@@ -75,8 +76,11 @@ internal sealed class SaveGenerations(string savePath)
             return;
         }
 
-        if (!File.Exists(BackupPath))
+        if (!File.Exists(BackupPath) || SameFile(SavePath, BackupPath))
+        {
+            // A game stopped inside the replace leaves ".bak" linked to the save itself: nothing older to keep.
             return;
+        }
         if (check(BackupPath) == Standing.Damaged)
         {
             MoveAside(BackupPath);
@@ -88,8 +92,9 @@ internal sealed class SaveGenerations(string savePath)
         var target = Unused(System.IO.Path.Combine(BackupFolder, Stem + "." + Stamp(saved)), ".json");
         // The rename reaches the device with the save directory's flush that ends the replace (one journal commit).
         File.Move(BackupPath, target);
-        foreach (var old in Older().Skip(OlderKept))
-            File.Delete(old);
+        var older = Older().ToList();
+        for (var i = OlderKept; i < older.Count; i++)
+            File.Delete(older[i]);
     }
 
     /// <summary>Moves <paramref name="path"/> to "settlement-v3.damaged-TIME.json" beside the save; returns its new path.</summary>
@@ -108,6 +113,14 @@ internal sealed class SaveGenerations(string savePath)
         return System.IO.Directory.GetFiles(BackupFolder, Stem + ".*.json")
             .Order(StringComparer.Ordinal)
             .Reverse();
+    }
+
+    // The replace links the save as ".bak" before renaming the new file over it: the same file under both names.
+    private static bool SameFile(string a, string b)
+    {
+        var first = new FileInfo(a);
+        var second = new FileInfo(b);
+        return first.Length == second.Length && first.LastWriteTimeUtc == second.LastWriteTimeUtc;
     }
 
     private static string Stamp(DateTime utc) => utc.ToString(StampFormat, CultureInfo.InvariantCulture);

@@ -446,8 +446,9 @@ public sealed partial class SettlementPersistence : Component
         return _writer;
     }
 
+    // The lock file sits in the data directory itself, beside the log, so the save directory holds saves only.
     private SettlementLease Lease() =>
-        _lease ??= Runtime.Services.GetOrAdd(() => SettlementLease.Take(SaveDirectory, Runtime.Log));
+        _lease ??= Runtime.Services.GetOrAdd(() => SettlementLease.Take(Runtime.Application.PersistentDataPath, Runtime.Log));
 
     private SettlementLaunch Launch() =>
         Runtime.Services.GetOrAdd(() => new SettlementLaunch(Runtime.Application.HasArgument(NewGameOption)));

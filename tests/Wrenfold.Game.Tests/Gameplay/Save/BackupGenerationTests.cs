@@ -53,7 +53,7 @@ public sealed class BackupGenerationTests : IDisposable
         Assert.Equal(7, NumberIn(_files.Current));
         Assert.Equal(6, NumberIn(_files.Current + ".bak"));
         Assert.Equal([5, 4, 3], Backups().Select(NumberIn));
-        Assert.All(Backups(), path => Assert.Matches(@"settlement-v3\.\d{8}T\d{9}Z(-\d+)?\.json$", path));
+        Assert.All(Backups(), path => Assert.Matches(@"settlement-v3\.\d{8}T\d{13}Z(-\d+)?\.json$", path));
         _f.Script.AssertNoErrors();
     }
 

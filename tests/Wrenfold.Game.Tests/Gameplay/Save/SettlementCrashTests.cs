@@ -100,8 +100,8 @@ public sealed class SettlementCrashTests(ITestOutputHelper output) : IDisposable
     {
         var main = Path.Combine(directory, SettlementPersistence.FileName);
         Assert.Empty(Directory.GetFiles(directory, "*.damaged-*"));
-        File.Delete(files.Current + ".bak");
         files.Write(files.Current, File.ReadAllText(main));
+        File.Delete(files.Current + ".bak");
         f.Press(CommandPulse.Load);
         Assert.Equal(SettlementPersistence.RestoredStatus, f.Persistence.Status);
         var number = SampleSettlements.NumberOf(SaveFiles.Snapshot(main));
@@ -111,7 +111,8 @@ public sealed class SettlementCrashTests(ITestOutputHelper output) : IDisposable
         var folder = Path.Combine(directory, "backups");
         var older = Directory.Exists(folder) ? Directory.GetFiles(folder).Order(StringComparer.Ordinal).Reverse() : [];
         var chain = new[] { main + ".bak" }.Where(File.Exists).Concat(older).ToArray();
-        Assert.InRange(chain.Length - (File.Exists(main + ".bak") ? 1 : 0), 0, 3);
+        // Killed between moving the backup in and dropping the oldest, the folder holds one more until the next save.
+        Assert.InRange(chain.Length - (File.Exists(main + ".bak") ? 1 : 0), 0, SaveGenerations.OlderKept + 1);
         var newer = number;
         foreach (var path in chain)
         {
@@ -119,7 +120,9 @@ public sealed class SettlementCrashTests(ITestOutputHelper output) : IDisposable
             var envelope = Simulation.JsonRecord.Read<SettlementPersistence.Envelope>(text)!;
             Assert.Equal(SettlementPersistence.Digest(envelope.payload!), envelope.sha256);
             var saved = SampleSettlements.NumberOf(SaveFiles.Snapshot(path));
-            Assert.True(saved < newer, $"{path} holds save {saved}, not older than {newer}.");
+            // Killed inside the replace, the game leaves ".bak" linked to the save itself; every other step back is older.
+            var linked = path == main + ".bak" && saved == number;
+            Assert.True(saved < newer || linked, $"{path} holds save {saved}, not older than {newer}.");
             newer = saved;
         }
         return number;
