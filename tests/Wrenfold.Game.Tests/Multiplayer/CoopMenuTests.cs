@@ -11,7 +11,6 @@ namespace Wrenfold.Game.Tests.Multiplayer;
 public sealed class CoopMenuTests
 {
     private static readonly string[] SessionEntries = ["Reprendre", "Quitter la session", "Retour au village solo"];
-    private static readonly string[] VillageEntries = ["Sauvegarder", "Charger", "Nouvelle partie", "Commandes"];
 
     [Theory]
     [InlineData(false)]
@@ -27,11 +26,7 @@ public sealed class CoopMenuTests
         Toggle(player, gamepad);
         Assert.True(menu.IsOpen);
         Assert.Equal(1f, player.Host.Runtime.Time.TimeScale);
-        // The options screen's entry, where there is one, comes between these and "Quitter".
-        var shown = Shown(menu.Root!);
-        Assert.Equal(SessionEntries, shown.Take(3));
-        Assert.Equal("Quitter", shown[^1]);
-        Assert.Empty(shown.Intersect(VillageEntries));
+        Assert.Equal([.. SessionEntries, OptionsScreen.TitleText, "Quitter"], Shown(menu.Root!));
 
         var time = player.Host.Runtime.Time.Time;
         player.Commands.movement = new Vector2(0, 1);
