@@ -156,7 +156,9 @@ public sealed class VillageProjectsPanel : Component
         _hintLayer.Style.Right = Length.Percent(25);
         _hintLayer.Style.Bottom = 150;
         _hint = Line(_hintLayer, 18, "projects-hint");
-        _hint.Text = _touch ? VillageProjectTexts.FirstTouchHint : VillageProjectTexts.FirstHint;
+        _hint.Text = _touch
+            ? VillageProjectTexts.FirstTouchHint
+            : new BindingPrompts().Rewrite(VillageProjectTexts.FirstHint, Settings.SettingsStore.Of(Runtime).Current.Controls, building: false);
         _hint.Style.TextAlign = TextAlign.MiddleCenter;
         _hint.Style.BackgroundColor = HudStyle.PanelColor;
         _hint.Style.SetBorderRadius(10);
