@@ -275,7 +275,7 @@ internal sealed class OptionsScreen
     {
         var head = HudStyle.Text(page, 13,
             "Clique sur une touche pour la changer. Fixes : flèches et stick gauche — Marcher · Clic droit + souris ou stick droit — Caméra · "
-            + "Molette — Zoom · 1 à 9 — Pièce · Ctrl+Z — Annuler · Échap ou Select — Pause · F12 — Capture d’écran");
+            + "Molette — Zoom · 1 à 9 — Pièce · Ctrl+Z — Annuler · Échap ou Select — Pause · F12 — Capture d’écran · J — Projets du village");
         head.Style.MarginBottom = 8;
         var grid = HudStyle.Row(page, wrap: true);
         var items = ItemsOf(page);

@@ -24,7 +24,7 @@ public sealed class PauseMenu : Component
     [
         "Construction · Tab — Pièce suivante · R — Tourner · G — Grille · H — Ancrages · E — Placer · T — Déplacer · Suppr — Démolir · Échap — Quitter la construction",
         "Manette en construction · RB — Tourner · LB — Grille · Y — Pièce suivante · Croix gauche — Déplacer · Croix bas — Démolir · Croix droite — Ancrages · B — Quitter",
-        "Échap ou Select — Pause · F12 — Capture d’écran",
+        "Échap ou Select — Pause · F12 — Capture d’écran · J — Projets du village",
     ];
 
     private static readonly Color BackdropColor = new(0f, 0.02f, 0.05f, 0.55f);
