@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wrenfold.Core;
+using Wrenfold.Settings;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Platform;
 using Wrenfold.Engine.Scenes;
@@ -36,6 +37,7 @@ public sealed class ExplorationCamera : Component
     public float collisionPadding = 0.04f;
 
     private EngineCamera? _view;
+    private readonly CameraPreferences _preferences = new();
     private Vector3 _pivot;
     private Vector3 _followVelocity;
     private float _currentDistance;
@@ -114,8 +116,8 @@ public sealed class ExplorationCamera : Component
         if (dt <= 0 || target is null || commands is null)
             return;
 
-        var look = commands.LookDelta;
-        var rate = commands.LookRate;
+        var (look, rate) = _preferences.Apply(SettingsStore.Of(Runtime).Current.Camera, commands.LookDelta,
+            commands.LookRate, _view);
         yaw = Wrap360(yaw + (look.X * mouseSensitivity) + (rate.X * dt * continuousLookSpeed));
         pitch = Math.Clamp(pitch - ((look.Y * mouseSensitivity) + (rate.Y * dt * continuousLookSpeed)), minPitch, maxPitch);
         distance = Math.Clamp(distance - (commands.Zoom * zoomSensitivity), minDistance, maxDistance);

@@ -3,6 +3,7 @@ using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
+using Wrenfold.Settings;
 
 namespace Wrenfold.UI;
 
@@ -22,6 +23,10 @@ public sealed class ControlsHint : Component
 
     private VisualElement? _panel;
     private PlayerBuilding? _building;
+    private readonly List<Label> _labels = [];
+    private readonly BindingPrompts _prompts = new();
+    private SettingsStore? _store;
+    private int _settingsVersion = -1;
 
     protected override void Start()
     {
@@ -50,6 +55,7 @@ public sealed class ControlsHint : Component
             label.Style.WhiteSpace = WhiteSpace.Normal;
             label.Style.MarginBottom = 2;
             panel.Add(label);
+            _labels.Add(label);
         }
         document.RootVisualElement.Add(panel);
     }
@@ -60,6 +66,15 @@ public sealed class ControlsHint : Component
         if (_panel == null)
             return;
         _building ??= Scene!.FindComponent<PlayerBuilding>();
-        _panel.Style.Display = _building is { IsBuilding: true } ? DisplayStyle.None : DisplayStyle.Flex;
+        _store ??= SettingsStore.Of(Runtime);
+        if (_store.Version != _settingsVersion)
+        {
+            // The player's keys, once they change them.
+            _settingsVersion = _store.Version;
+            for (var i = 0; i < Lines.Length; i++)
+                _labels[i].Text = _prompts.Rewrite(Lines[i], _store.Current.Controls, building: false);
+        }
+        var shown = _store.Current.Display.ShowControls && _building is not { IsBuilding: true };
+        _panel.Style.Display = shown ? DisplayStyle.Flex : DisplayStyle.None;
     }
 }

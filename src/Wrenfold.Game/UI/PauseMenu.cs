@@ -4,6 +4,7 @@ using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay;
 using Wrenfold.Gameplay.Resources;
+using Wrenfold.Settings;
 
 namespace Wrenfold.UI;
 
@@ -34,6 +35,10 @@ public sealed class PauseMenu : Component
     private InterfaceDocument? _document;
     private PanelSettings? _settings;
     private VisualElement _backdrop = null!;
+    private VisualElement _column = null!;
+    private OptionsScreen? _options;
+    private MenuNavigation? _navigation;
+    private readonly BindingPrompts _prompts = new();
     private Button? _touchButton;
     private VisualElement _controls = null!;
     private Label _status = null!;
@@ -64,6 +69,13 @@ public sealed class PauseMenu : Component
         _document = ScreenDocument.Add(this, SortingOrder, out var own);
         _settings = own;
         BuildLayout(_document.RootVisualElement);
+        // A damaged or unreadable settings file is said once, where the player looks.
+        var settings = SettingsStore.Of(Runtime);
+        if (settings.Notice is { } notice)
+        {
+            Toasts.Of(Scene!).Show(notice, 10f);
+            settings.ClearNotice();
+        }
     }
 
     protected override void Update()
@@ -77,8 +89,15 @@ public sealed class PauseMenu : Component
             _persistence = settlement.GetComponent<SettlementPersistence>();
 
         var pressed = Input.Keyboard.WasPressedThisFrame(Key.Escape) || Input.Gamepad.WasPressedThisFrame(GamepadButton.Select);
+        if (_options is { IsOpen: true })
+        {
+            // Escape and the gamepad's buttons belong to the options screen while it shows.
+            _options.Update();
+            return;
+        }
         if (IsOpen)
         {
+            _navigation?.Update(Input);
             if (pressed)
             {
                 Close();
@@ -133,6 +152,8 @@ public sealed class PauseMenu : Component
         if (!IsOpen)
             return;
         IsOpen = false;
+        _options?.Close();
+        _navigation?.Clear();
         _backdrop.Style.Display = DisplayStyle.None;
         Time.TimeScale = _resumeTimeScale;
         if (_inputWasEnabled && input is { IsDestroyed: false })
@@ -158,6 +179,7 @@ public sealed class PauseMenu : Component
         c.Width = 460;
         c.MarginLeft = -230;
         _backdrop.Add(column);
+        _column = column;
 
         var panel = HudStyle.Panel(column);
         HudStyle.Text(panel, 22, TitleText).Style.Color = HudStyle.TitleColor;
@@ -165,8 +187,8 @@ public sealed class PauseMenu : Component
         AddButton(panel, "Sauvegarder", () => Persistence().RequestSave());
         AddButton(panel, "Charger", () => Persistence().Load());
         AddSaveEntries(panel);
-        AddButton(panel, "Commandes", () =>
-            _controls.Style.Display = _controls.Style.Display == DisplayStyle.None ? DisplayStyle.Flex : DisplayStyle.None);
+        AddButton(panel, "Commandes", ToggleControls);
+        AddButton(panel, OptionsScreen.TitleText, OpenOptions);
         AddButton(panel, "Quitter", () => Runtime.Application.Quit(0));
         _status = HudStyle.Text(panel, 13);
         _status.Name = "pause-status";
@@ -177,6 +199,34 @@ public sealed class PauseMenu : Component
         foreach (var line in ControlsHint.Lines.Concat(MoreControls))
             HudStyle.Text(_controls, 13, line);
         panel.Add(_controls);
+
+        _navigation = new MenuNavigation(panel);
+        _options = new OptionsScreen(Runtime, _backdrop);
+        _options.Closed += () => _column.Style.Display = DisplayStyle.Flex;
+    }
+
+    /// <summary>The options screen in place of the menu's column; going back shows the column again.</summary>
+    internal OptionsScreen? Options => _options;
+
+    // The list names the player's keys, as they are when it is shown.
+    private void ToggleControls()
+    {
+        if (_controls.Style.Display != DisplayStyle.None)
+        {
+            _controls.Style.Display = DisplayStyle.None;
+            return;
+        }
+        var controls = SettingsStore.Of(Runtime).Current.Controls;
+        var lines = ControlsHint.Lines.Concat(MoreControls).ToArray();
+        for (var i = 0; i < lines.Length; i++)
+            ((Label)_controls.Children[i]).Text = _prompts.Rewrite(lines[i], controls, building: false);
+        _controls.Style.Display = DisplayStyle.Flex;
+    }
+
+    private void OpenOptions()
+    {
+        _column.Style.Display = DisplayStyle.None;
+        _options!.Open();
     }
 
     /// <summary>

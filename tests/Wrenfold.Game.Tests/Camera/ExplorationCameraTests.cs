@@ -55,6 +55,25 @@ public sealed class ExplorationCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_player_s_camera_settings_scale_and_invert_the_look_and_set_the_field_of_view()
+    {
+        var camera = AddCamera();
+        _script.Frames(1);
+        _script.Step(() => _commands.lookDelta = new Vector2(10, 10));
+        var (yaw, pitch) = (camera.yaw, camera.pitch);
+
+        Wrenfold.Settings.SettingsStore.Of(_script.Host.Runtime).Update(s => s with
+        {
+            Camera = s.Camera with { MouseSensitivity = 200, InvertY = true, FieldOfView = 70 },
+        });
+        _script.Step(() => _commands.lookDelta = new Vector2(10, 10));
+
+        Assert.Equal(2 * yaw, camera.yaw - yaw, 3);
+        Assert.Equal(-2 * (pitch - 24), camera.pitch - pitch, 3);
+        Assert.Equal(70, camera.GetComponent<View>()!.FieldOfView);
+    }
+
+    [Fact]
     public void Framing_the_work_eases_higher_and_further_back_and_eases_back_after()
     {
         var camera = AddCamera();
