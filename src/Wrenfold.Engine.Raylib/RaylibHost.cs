@@ -121,8 +121,9 @@ public sealed partial class RaylibHost : IDisposable
         if (_runtime.Input.Keyboard.WasPressedThisFrame(Key.F12))
         {
             _nativeCaptures?.Clear();
-            SaveScreenshot(Path.Combine(_runtime.Application.PersistentDataPath, "Screenshots",
-                $"wrenfold-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            var shot = Path.Combine(_runtime.Application.PersistentDataPath, "Screenshots", $"wrenfold-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            if (SaveScreenshot(shot))
+                _runtime.Application.ReportScreenshot(Path.GetFullPath(shot));
         }
         if (_options.ScreenshotPath is { } path && _runtime.Time.UnscaledTime >= _options.ScreenshotAfterSeconds)
         {

@@ -11,6 +11,8 @@ public sealed class CommandLineTests
     [InlineData("-wrenfold-port needs -wrenfold-coop-server, -wrenfold-coop-client or -wrenfold-scene Wrenfold_CoopPrototype.", "-wrenfold-port", "7000")]
     [InlineData("Choose -wrenfold-coop-server or -wrenfold-coop-client, not both.", "-wrenfold-coop-server", "-wrenfold-coop-client")]
     [InlineData("-wrenfold-probe-role is for a client; a dedicated server does not use it.", "-wrenfold-coop-server", "-wrenfold-probe-role", "owner")]
+    [InlineData("-wrenfold-frame-cap needs 30, 60, 120 or none, not '45'.", "-wrenfold-frame-cap", "45")]
+    [InlineData("Choose -wrenfold-fullscreen or -wrenfold-windowed, not both.", "-wrenfold-fullscreen", "-wrenfold-windowed")]
     public void A_command_line_that_would_not_do_what_it_says_is_refused_with_exit_2(string reason, params string[] args)
     {
         using var folder = new SessionFolder();

@@ -22,6 +22,7 @@ public class HudFrameBenchmarks
     private ResourceInteractionHud _hud = null!;
     private InterfacePanel _panel = null!;
     private Wrenfold.World.Resources.LocalStorageView _chest = null!;
+    private PlayerBuilding _building = null!;
     private int _frame;
 
     [Params("Fixed", "Window")]
@@ -43,7 +44,8 @@ public class HudFrameBenchmarks
         var settlement = scene.FindComponent<SettlementBootstrap>()!;
         _chest = settlement.Storage!;
         _chest.RestoreQuantity(6);
-        if (!settlement.Building!.ToggleBuildMode())
+        _building = settlement.Building!;
+        if (!_building.ToggleBuildMode())
             throw new InvalidOperationException("Build mode did not open.");
         Frames(3);
         _hud = scene.FindComponent<ResourceInteractionHud>()!;
@@ -68,6 +70,15 @@ public class HudFrameBenchmarks
     {
         // The save line follows the chest: 5 and 6 planks in turn.
         _chest.RestoreQuantity(5 + (++_frame & 1));
+        return Frame();
+    }
+
+    [Benchmark(Description = "HUD frame after the build status changes")]
+    public int AfterStatusChange()
+    {
+        // Build mode's own update writes a new status line (the chest's count is in it) for the top panel.
+        _chest.RestoreQuantity(5 + (++_frame & 1));
+        _building.CallUpdate();
         return Frame();
     }
 

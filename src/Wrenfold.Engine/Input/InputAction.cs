@@ -71,6 +71,15 @@ public sealed class InputAction
         return this;
     }
 
+    /// <summary>Removes every binding (to bind the action anew, as a player's rebinding does); the map must be disabled.</summary>
+    public InputAction ClearBindings()
+    {
+        Map.ThrowIfFrozen();
+        _bindings.Clear();
+        _paths.Clear();
+        return this;
+    }
+
     internal void Evaluate(InputSystem input)
     {
         var best = Vector2.Zero;

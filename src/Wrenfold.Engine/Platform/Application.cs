@@ -79,6 +79,12 @@ public sealed class Application
         WindowRequests++;
     }
 
+    /// <summary>Raised with the full path of each screenshot the window saved at the player's request (F12).</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Tells <see cref="ScreenshotSaved"/>'s listeners that the host wrote <paramref name="path"/>.</summary>
+    public void ReportScreenshot(string path) => ScreenshotSaved?.Invoke(path);
+
     /// <summary>Asks the host to end the program with <paramref name="exitCode"/> after this frame. The first request wins.</summary>
     public void Quit(int exitCode = 0)
     {

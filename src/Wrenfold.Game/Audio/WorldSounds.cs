@@ -1,4 +1,5 @@
 using Wrenfold.Engine.Audio.Synthesis;
+using Wrenfold.World.Resources;
 using static Wrenfold.Engine.Audio.Synthesis.Synth;
 
 namespace Wrenfold.Audio;
@@ -40,45 +41,47 @@ internal static class WorldSounds
     }
 
     /// <summary>
-    /// The tree's fall, timed on a topple of about 1.3 s: the fibres creak as it leans, the crown swishes as it
-    /// gathers speed, the trunk lands with a thud and bounces once.
+    /// The tree's fall, timed on its topple (<see cref="FallingTree"/>): the fibres creak as it leans, the crown
+    /// swishes as it gathers speed, the trunk lands with a thud and lands again, softer, after its bounce.
     /// </summary>
     public static float[] TreeFall(Random random)
     {
-        var sound = Buffer(2.6f);
+        const float landing = FallingTree.FallSeconds;
+        const float rebound = FallingTree.FallSeconds + FallingTree.BounceSeconds;
+        var sound = Buffer(rebound + 1.1f);
         // Creak: a slowing train of resonant pulses as the fibres tear.
-        var creak = Buffer(1.0f);
+        var creak = Buffer(landing * 0.75f);
         var t = 0f;
-        var gap = 0.022f;
-        while (t < 0.95f)
+        var gap = 0.02f;
+        while (t < creak.Length / (float)Engine.Audio.AudioFormat.SampleRate)
         {
             var at = Samples(t);
             if (at < creak.Length)
-                creak[at] += 1 - (t / 1.2f);
+                creak[at] += 1 - (t / landing);
             t += gap * Vary(random, 0.2f);
-            gap *= 1.03f;
+            gap *= 1.035f;
         }
         BandPass(creak, 520, 7);
         Peak(creak, 900, 5, 6);
         LowPass(creak, 2500);
-        FadeEdges(creak, 0.1f, 0.25f);
+        FadeEdges(creak, 0.08f, 0.2f);
         Normalize(creak, 0.5f);
         Add(sound, creak);
         // Swish: leaves and branches rushing through the air, loudest just before the landing.
-        var swish = Buffer(0.85f);
+        var swish = Buffer(landing * 0.7f);
         Noise(swish, random);
         BandPass(swish, 900, 0.8f);
         LowPass(swish, 3000);
         for (var i = 0; i < swish.Length; i++)
         {
             var x = i / (float)swish.Length;
-            swish[i] *= x * x * (1 - x) * 6;
+            swish[i] *= x * x * (1 - (0.8f * x)) * 4;
         }
+        FadeEdges(swish, 0, 0.04f);
         Normalize(swish, 0.45f);
-        Add(sound, swish, Samples(0.5f));
-        // Thud on landing, and a smaller one as the trunk bounces.
-        Add(sound, Thud(random, 48, 0.35f), Samples(1.3f), 1);
-        Add(sound, Thud(random, 60, 0.2f), Samples(1.58f), 0.4f);
+        Add(sound, swish, Samples(landing * 0.3f) + Samples(0.02f));
+        Add(sound, Thud(random, 48, 0.35f), Samples(landing), 1);
+        Add(sound, Thud(random, 60, 0.2f), Samples(rebound), 0.4f);
         FadeEdges(sound, 0.05f, 0.2f);
         Normalize(sound, 0.9f);
         return sound;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wrenfold.Core;
+using Wrenfold.Settings;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Platform;
 using Wrenfold.Engine.Scenes;
@@ -36,6 +37,7 @@ public sealed class ExplorationCamera : Component
     public float collisionPadding = 0.04f;
 
     private EngineCamera? _view;
+    private readonly CameraPreferences _preferences = new();
     private Vector3 _pivot;
     private Vector3 _followVelocity;
     private float _currentDistance;
@@ -43,6 +45,9 @@ public sealed class ExplorationCamera : Component
 
     /// <summary>The higher, further view of build mode, eased in and out.</summary>
     public WorkFraming Framing { get; } = new();
+
+    /// <summary>Detours round what is in the way and fades what the camera looks through.</summary>
+    public CameraCollision Collision { get; } = new();
 
     /// <summary>The smoothed orbit centre.</summary>
     public Vector3 Pivot => _pivot;
@@ -103,14 +108,17 @@ public sealed class ExplorationCamera : Component
         _followVelocity = Vector3.Zero;
     }
 
+    protected override void OnDisable() => Collision.Clear();
+
     protected override void LateUpdate()
     {
         var dt = Time.DeltaTime;
         if (dt <= 0 || target is null || commands is null)
             return;
 
-        var look = commands.LookDelta;
-        var rate = commands.LookRate;
+        var settings = SettingsStore.Of(Runtime).Current;
+        var (look, rate) = _preferences.Apply(settings.Camera, commands.LookDelta, commands.LookRate, _view);
+        Framing.Reduced = settings.Accessibility.ReducedMotion;
         yaw = Wrap360(yaw + (look.X * mouseSensitivity) + (rate.X * dt * continuousLookSpeed));
         pitch = Math.Clamp(pitch - ((look.Y * mouseSensitivity) + (rate.Y * dt * continuousLookSpeed)), minPitch, maxPitch);
         distance = Math.Clamp(distance - (commands.Zoom * zoomSensitivity), minDistance, maxDistance);
@@ -128,13 +136,13 @@ public sealed class ExplorationCamera : Component
         }
 
         Framing.Advance(dt);
-        var orbit = Rotations.FromEuler(Framing.Pitch(pitch, maxPitch), yaw, 0);
-        var direction = Vector3.Transform(-Vector3.UnitZ, orbit);
         var wanted = Framing.Distance(distance);
-        if (physics.SphereCast(_pivot, radius, direction, wanted, obstacleMask, out var hit))
-            wanted = MathF.Max(hit.Distance - collisionPadding, 0);
+        var free = Collision.Resolve(physics, _pivot, Framing.Pitch(pitch, maxPitch), yaw, wanted, maxPitch, radius, obstacleMask, dt, out var orbit);
+        var direction = Vector3.Transform(-Vector3.UnitZ, orbit);
+        if (free < wanted)
+            wanted = MathF.Max(free - collisionPadding, 0);
 
-        if (wanted < _currentDistance)
+        if (wanted < _currentDistance || Collision.LooksThrough)
         {
             _currentDistance = wanted;
             _zoomVelocity = 0;

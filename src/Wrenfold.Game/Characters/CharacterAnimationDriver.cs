@@ -10,7 +10,8 @@ namespace Wrenfold.Characters;
 /// Feeds the animator beside it from what the character does: the horizontal speed measured from its
 /// motion, whether it carries a load and its activity as the movement filter reports them. Fades the
 /// "Activities" layer in and out, shows the harvest or build tool in the right hand during its activity, and in
-/// the hands' pass grips the carried load with both hands and the harvest tool's handle with the left.
+/// the hands' pass grips the carried load with both hands and the harvest tool's handle with the left, or
+/// holds on to whatever the movement filter says the hands hold (a towed cart's grips), leaning into the pull.
 /// Network avatars get their speed and carry state through <see cref="SetNetworkMotion"/> instead.
 /// </summary>
 public sealed class CharacterAnimationDriver : Component, IAnimatorIKHandler
@@ -32,6 +33,11 @@ public sealed class CharacterAnimationDriver : Component, IAnimatorIKHandler
     private const float HandSpread = 0.26f;
     private const float HandleGrip = 0.14f;
     private const float ActiveLayerWeight = 0.001f;
+    private const float PullLeanDegrees = 5;
+    private const float HoldReach = 0.75f;
+    // Between the shoulders, in the moving object's frame.
+    private static readonly Vector3 ShoulderPoint = new(0, 1.22f, 0);
+    private const float LeanRate = 30;
 
     // In front of the torso, in the moving object's frame, when the character has no carry anchor.
     private static readonly Vector3 DefaultHoldPoint = new(0, 0.85f, 0.55f);
@@ -58,6 +64,10 @@ public sealed class CharacterAnimationDriver : Component, IAnimatorIKHandler
     private bool _externalMotion;
     private float _externalSpeed;
     private float _handWeight;
+    private float _holdWeight;
+    private Vector3 _leftHold;
+    private Vector3 _rightHold;
+    private float _lean;
 
     public SceneObject? HarvestTool => _harvestTool;
 
@@ -68,6 +78,12 @@ public sealed class CharacterAnimationDriver : Component, IAnimatorIKHandler
 
     /// <summary>Current weight of the two-hand carry grip, 0..0.85.</summary>
     public float HandWeight => _handWeight;
+
+    /// <summary>Current weight of the hands on outside holds (a towed cart's grips), 0..1.</summary>
+    public float HoldWeight => _holdWeight;
+
+    /// <summary>Degrees the body leans forward into a pull.</summary>
+    public float Lean => _lean;
 
     private CharacterActivity Activity => _constraint?.Activity ?? CharacterActivity.None;
 
@@ -149,6 +165,15 @@ public sealed class CharacterAnimationDriver : Component, IAnimatorIKHandler
         }
         Show(_harvestTool, activity == CharacterActivity.Harvest);
         Show(_buildTool, activity == CharacterActivity.Build);
+
+        // Into the pull while walking with something held behind, upright again otherwise.
+        var pulling = speed > StillSpeed * 10 && _constraint is not null && _constraint.TryGetHandHolds(out _, out _);
+        var lean = MoveTowards(_lean, pulling ? PullLeanDegrees : 0, LeanRate * dt);
+        if (lean != _lean)
+        {
+            _lean = lean;
+            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _lean * (MathF.PI / 180));
+        }
     }
 
     public void OnAnimatorIK(int layerIndex)
@@ -158,6 +183,18 @@ public sealed class CharacterAnimationDriver : Component, IAnimatorIKHandler
         var acting = _activityLayer >= 0 && _animator.GetLayerWeight(_activityLayer) > ActiveLayerWeight ? _activityLayer : 0;
         if (layerIndex != acting)
             return;
+        // Only holds within the arms' reach are taken: a hauler who stepped back towards the cart lets go.
+        var holding = _constraint is not null && _constraint.TryGetHandHolds(out _leftHold, out _rightHold)
+                      && Vector3.Distance((_leftHold + _rightHold) / 2, _motionRoot.TransformPoint(ShoulderPoint)) <= HoldReach;
+        _holdWeight = MoveTowards(_holdWeight, holding ? 1 : 0, GripRate * Time.DeltaTime);
+        if (_holdWeight > 0)
+        {
+            _animator.SetIKPositionWeight(AvatarGoal.LeftHand, _holdWeight);
+            _animator.SetIKPosition(AvatarGoal.LeftHand, _leftHold);
+            _animator.SetIKPositionWeight(AvatarGoal.RightHand, _holdWeight);
+            _animator.SetIKPosition(AvatarGoal.RightHand, _rightHold);
+            return;
+        }
         _handWeight = MoveTowards(_handWeight, IsCarrying ? CarryGripWeight : 0, GripRate * Time.DeltaTime);
 
         var hold = _carryAnchor?.Position ?? _motionRoot.TransformPoint(DefaultHoldPoint);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wrenfold.Audio;
+using Wrenfold.Camera;
 using Wrenfold.Content.Models;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
@@ -62,6 +63,7 @@ public static class PrototypeScene
     {
         var screens = scene.CreateObject("Interface");
         screens.AddComponent<ResourceInteractionHud>(h => h.Configure(player.Interaction));
+        screens.AddComponent<ScreenshotToast>();
         var touch = screens.AddComponent<TouchControls>(t => t.ConfigureInput(player.Input));
         screens.AddComponent<VillageProjectsPanel>();
         screens.AddComponent<ProjectMarker>();
@@ -196,7 +198,9 @@ public static class PrototypeScene
         station.outputPilePrefab = content.PlankPile;
         station.footprint = body;
         content.AddModel(mill, "Établi", PropModels.SawmillFrame());
-        CameraObstacles.Add(mill, "Toit", new Vector3(0, 2.45f, 0), new Vector3(3.7f, 0.5f, 2.2f));
+        // The camera looks through the roof (the whole sawmill fades) but rises over the bench.
+        var roof = CameraObstacles.Add(mill, "Toit", new Vector3(0, 2.45f, 0), new Vector3(3.7f, 0.5f, 2.2f));
+        roof.SceneObject.AddComponent<CameraFade>().faded = mill;
         mill.AddComponent<BlobShadow>().Radius = 1.9f;
 
         var blade = content.AddModel(mill, "Lame", PropModels.Blade());
@@ -220,6 +224,7 @@ public static class PrototypeScene
         walls.Center = new Vector3(0, 1.2f, 0);
         walls.Size = new Vector3(3.2f, 2.4f, 2);
         CameraObstacles.Add(shed, "Toit", new Vector3(0, 2.4f, 0), new Vector3(3.8f, 0.4f, 2.5f));
+        shed.AddComponent<CameraFade>();
         shed.AddComponent<BlobShadow>().Radius = 2.1f;
 
         var release = scene.CreateObject("Sortie de la scierie", mill);

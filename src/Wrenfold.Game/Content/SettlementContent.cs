@@ -27,6 +27,7 @@ public sealed class SettlementContent
         // Shadows sit on the ground: the chest's origin is its centre, the cart's 0.55 above its wheels' feet.
         ChestAppearance = Appearance("Apparence du coffre", PropModels.Chest(), 0.75f, -0.37f);
         CartAppearance = Appearance("Apparence du chariot", PropModels.Cart(), 1.15f, -0.52f);
+        AddModel(CartAppearance.Root, "Brancards", PropModels.CartShafts());
         TableAppearance = Appearance("Table en bois", PropModels.Table(), 0.8f, 0.03f);
         Catalog = CatalogAssets.CreateCatalog(Planks, TableAppearance);
     }

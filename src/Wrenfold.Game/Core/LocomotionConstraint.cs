@@ -18,6 +18,16 @@ public abstract class LocomotionConstraint : Component
 
     public virtual CharacterActivity Activity => CharacterActivity.None;
 
+    /// <summary>
+    /// Where both hands hold on to something outside the character (a towed cart's grips), in world space;
+    /// false when they hold nothing there.
+    /// </summary>
+    public virtual bool TryGetHandHolds(out Vector3 left, out Vector3 right)
+    {
+        left = right = Vector3.Zero;
+        return false;
+    }
+
     /// <summary>Last word on the eased horizontal velocity.</summary>
     public virtual Vector3 FilterVelocity(Vector3 velocity) => velocity;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Wrenfold.Core;
 using Wrenfold.Engine.Input;
 using Wrenfold.Engine.Interface;
+using Wrenfold.Settings;
 
 namespace Wrenfold.Gameplay;
 
@@ -46,6 +47,9 @@ public sealed class LocalPlayerInput : PlayerCommandSource
     private InterfaceSystem? _interface;
     private bool _orbitOnInterface;
     private bool _pointerOnInterface;
+    private SettingsStore? _settings;
+    private int _settingsVersion;
+    private ControlSettings _controls = ControlSettings.Default;
 
     /// <summary>The action map exists and is enabled; until then every command reads zero or false.</summary>
     public bool Ready => _actions is { Enabled: true };
@@ -184,6 +188,8 @@ public sealed class LocalPlayerInput : PlayerCommandSource
         _removePiece = Button(map, "RemovePiece", "<Keyboard>/delete", "<Gamepad>/dpad/down");
         _cart = Button(map, "Cart", "<Keyboard>/c", "<Gamepad>/dpad/up");
         _actions = map;
+        _settings = SettingsStore.Of(Runtime);
+        ApplyBindings();
     }
 
     protected override void OnEnable() => _actions?.Enable();
@@ -209,6 +215,8 @@ public sealed class LocalPlayerInput : PlayerCommandSource
 
     protected override void Update()
     {
+        if (_settings!.Version != _settingsVersion)
+            ApplyBindings();
         // The interface has taken this frame's pointer events before any component updates.
         _interface ??= InterfaceSystem.Of(Runtime);
         _pointerOnInterface = _interface.IsPointerOverInterface();
@@ -220,6 +228,17 @@ public sealed class LocalPlayerInput : PlayerCommandSource
         _pendingButtons = TouchCommand.None;
         _touchLook = _pendingLook;
         _pendingLook = Vector2.Zero;
+    }
+
+    // The map keeps the defaults above until the player has chosen others.
+    private void ApplyBindings()
+    {
+        _settingsVersion = _settings!.Version;
+        var controls = _settings.Current.Controls;
+        if (_actions is null || controls.Equals(_controls))
+            return;
+        PlayerBindings.Apply(_actions, controls);
+        _controls = controls;
     }
 
     private bool Pressed(InputAction action, TouchCommand touch = TouchCommand.None) =>

@@ -115,10 +115,18 @@ internal sealed class BuildBar
         }
     }
 
-    /// <summary>Shows the bar in build mode and marks the selected piece; cheap when nothing changed.</summary>
-    public void Update(bool building)
+    /// <summary>
+    /// Shows the bar in build mode and marks the selected piece; cheap when nothing changed. With touch controls
+    /// the bar follows their safe-area insets, as the stick and the buttons it stands between do.
+    /// </summary>
+    public void Update(bool building, float safeLeft, float safeRight)
     {
         _bar.Style.Display = building ? DisplayStyle.Flex : DisplayStyle.None;
+        if (Touch)
+        {
+            _bar.Style.Left = TouchLeft + safeLeft;
+            _bar.Style.Right = TouchRight + safeRight;
+        }
         if (!building || _building is null)
             return;
         var selected = _building.SelectedIndex;

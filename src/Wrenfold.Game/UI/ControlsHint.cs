@@ -3,6 +3,7 @@ using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
+using Wrenfold.Settings;
 
 namespace Wrenfold.UI;
 
@@ -22,6 +23,10 @@ public sealed class ControlsHint : Component
 
     private VisualElement? _panel;
     private PlayerBuilding? _building;
+    private readonly List<Label> _labels = [];
+    private readonly BindingPrompts _prompts = new();
+    private SettingsStore? _store;
+    private int _settingsVersion = -1;
 
     protected override void Start()
     {
@@ -36,17 +41,21 @@ public sealed class ControlsHint : Component
         panel.Style.Right = 18;
         panel.Style.Bottom = 18;
         panel.Style.MaxWidth = Length.Percent(46);
-        panel.Style.BackgroundColor = new Color(0.025f, 0.07f, 0.15f, 0.72f);
+        // As opaque as the other panels: small text over bright grass needs a solid ground to read.
+        panel.Style.BackgroundColor = HudStyle.PanelColor;
+        panel.Style.SetBorderColor(HudStyle.BorderColor);
+        panel.Style.SetBorderWidth(1);
         panel.Style.SetBorderRadius(10);
         panel.Style.SetPadding(8, 12);
         foreach (var line in Lines)
         {
             var label = new Label(line) { PickingMode = PickingMode.Ignore };
             label.Style.FontSize = 13;
-            label.Style.Color = new Color(0.88f, 0.95f, 1, 1);
+            label.Style.Color = HudStyle.TextColor;
             label.Style.WhiteSpace = WhiteSpace.Normal;
             label.Style.MarginBottom = 2;
             panel.Add(label);
+            _labels.Add(label);
         }
         document.RootVisualElement.Add(panel);
     }
@@ -57,6 +66,15 @@ public sealed class ControlsHint : Component
         if (_panel == null)
             return;
         _building ??= Scene!.FindComponent<PlayerBuilding>();
-        _panel.Style.Display = _building is { IsBuilding: true } ? DisplayStyle.None : DisplayStyle.Flex;
+        _store ??= SettingsStore.Of(Runtime);
+        if (_store.Version != _settingsVersion)
+        {
+            // The player's keys, once they change them.
+            _settingsVersion = _store.Version;
+            for (var i = 0; i < Lines.Length; i++)
+                _labels[i].Text = _prompts.Rewrite(Lines[i], _store.Current.Controls, building: false);
+        }
+        var shown = _store.Current.Display.ShowControls && _building is not { IsBuilding: true };
+        _panel.Style.Display = shown ? DisplayStyle.Flex : DisplayStyle.None;
     }
 }

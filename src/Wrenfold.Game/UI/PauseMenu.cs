@@ -4,6 +4,7 @@ using Wrenfold.Engine.Rendering;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay;
 using Wrenfold.Gameplay.Resources;
+using Wrenfold.Settings;
 
 namespace Wrenfold.UI;
 
@@ -34,6 +35,10 @@ public sealed class PauseMenu : Component
     private InterfaceDocument? _document;
     private PanelSettings? _settings;
     private VisualElement _backdrop = null!;
+    private VisualElement _column = null!;
+    private OptionsScreen? _options;
+    private MenuNavigation? _navigation;
+    private readonly BindingPrompts _prompts = new();
     private Button? _touchButton;
     private VisualElement _controls = null!;
     private Label _status = null!;
@@ -44,6 +49,7 @@ public sealed class PauseMenu : Component
     private float _resumeTimeScale = 1f;
     private bool _inputWasEnabled;
     private string? _message;
+    private SessionEntries? _session;
     private RestoreOfferButton? _restore;
     private ConfirmingButton? _newGame;
 
@@ -56,6 +62,15 @@ public sealed class PauseMenu : Component
     /// <summary>Sets the player input that the menu switches off while it is open.</summary>
     public void ConfigureInput(LocalPlayerInput source) => input = source;
 
+    /// <summary>
+    /// A session that game time cannot stop for (co-op): its entries replace saving, loading and the controls
+    /// list, time runs on while the menu shows, and Escape in its build mode leaves build mode instead.
+    /// </summary>
+    public sealed record SessionEntries(Action Leave, Action Village, Func<bool> Building);
+
+    /// <summary>Sets the session entries; before the menu starts.</summary>
+    public void ConfigureSession(SessionEntries entries) => _session = entries;
+
     /// <summary>Sets the touch controls that get the menu's button once they show.</summary>
     public void ConfigureTouch(TouchControls controls) => touch = controls;
 
@@ -64,6 +79,13 @@ public sealed class PauseMenu : Component
         _document = ScreenDocument.Add(this, SortingOrder, out var own);
         _settings = own;
         BuildLayout(_document.RootVisualElement);
+        // A damaged or unreadable settings file is said once, where the player looks.
+        var settings = SettingsStore.Of(Runtime);
+        if (settings.Notice is { } notice)
+        {
+            Toasts.Of(Scene!).Show(notice, 10f);
+            settings.ClearNotice();
+        }
     }
 
     protected override void Update()
@@ -77,21 +99,39 @@ public sealed class PauseMenu : Component
             _persistence = settlement.GetComponent<SettlementPersistence>();
 
         var pressed = Input.Keyboard.WasPressedThisFrame(Key.Escape) || Input.Gamepad.WasPressedThisFrame(GamepadButton.Select);
+        if (_options is { IsOpen: true })
+        {
+            // Escape and the gamepad's buttons belong to the options screen while it shows.
+            _options.Update();
+            return;
+        }
         if (IsOpen)
         {
+            _navigation?.Update(Input);
             if (pressed)
+            {
                 Close();
+            }
             else
+            {
+                // The player's input is off while the menu shows; the save keys still do what they say.
+                if (Input.Keyboard.WasPressedThisFrame(Key.F5))
+                    Persistence().RequestSave();
+                else if (Input.Keyboard.WasPressedThisFrame(Key.F9))
+                    Persistence().Load();
                 _status.Text = _message ?? _persistence?.Status ?? "";
+            }
             RefreshSaveEntries();
         }
         // In build mode Escape leaves build mode; whichever of the two components runs first this frame, that
         // same press must not also open the menu.
-        else if (pressed && !_buildingLastFrame && _building is not { IsBuilding: true })
+        else if (pressed && !_buildingLastFrame && !Building)
             Open();
     }
 
-    protected override void LateUpdate() => _buildingLastFrame = _building is { IsBuilding: true };
+    protected override void LateUpdate() => _buildingLastFrame = Building;
+
+    private bool Building => _building is { IsBuilding: true } || _session?.Building() == true;
 
     protected override void OnDisable() => Close();
 
@@ -108,7 +148,8 @@ public sealed class PauseMenu : Component
             return;
         IsOpen = true;
         _resumeTimeScale = Time.TimeScale;
-        Time.TimeScale = 0f;
+        if (_session is null)
+            Time.TimeScale = 0f;
         _inputWasEnabled = input is { Enabled: true };
         if (input != null)
             input.Enabled = false;
@@ -124,6 +165,8 @@ public sealed class PauseMenu : Component
         if (!IsOpen)
             return;
         IsOpen = false;
+        _options?.Close();
+        _navigation?.Clear();
         _backdrop.Style.Display = DisplayStyle.None;
         Time.TimeScale = _resumeTimeScale;
         if (_inputWasEnabled && input is { IsDestroyed: false })
@@ -149,15 +192,18 @@ public sealed class PauseMenu : Component
         c.Width = 460;
         c.MarginLeft = -230;
         _backdrop.Add(column);
+        _column = column;
 
         var panel = HudStyle.Panel(column);
         HudStyle.Text(panel, 22, TitleText).Style.Color = HudStyle.TitleColor;
         AddButton(panel, "Reprendre", Close);
+        if (_session is { } session)
+            AddSessionEntries(panel, session);
         AddButton(panel, "Sauvegarder", () => Persistence().RequestSave());
         AddButton(panel, "Charger", () => Persistence().Load());
         AddSaveEntries(panel);
-        AddButton(panel, "Commandes", () =>
-            _controls.Style.Display = _controls.Style.Display == DisplayStyle.None ? DisplayStyle.Flex : DisplayStyle.None);
+        AddButton(panel, "Commandes", ToggleControls);
+        AddButton(panel, OptionsScreen.TitleText, OpenOptions);
         AddButton(panel, "Quitter", () => Runtime.Application.Quit(0));
         _status = HudStyle.Text(panel, 13);
         _status.Name = "pause-status";
@@ -168,6 +214,36 @@ public sealed class PauseMenu : Component
         foreach (var line in ControlsHint.Lines.Concat(MoreControls))
             HudStyle.Text(_controls, 13, line);
         panel.Add(_controls);
+        if (_session is not null)
+            HideSingleScreenEntries(panel);
+
+        _navigation = new MenuNavigation(panel);
+        _options = new OptionsScreen(Runtime, _backdrop);
+        _options.Closed += () => _column.Style.Display = DisplayStyle.Flex;
+    }
+
+    /// <summary>The options screen in place of the menu's column; going back shows the column again.</summary>
+    internal OptionsScreen? Options => _options;
+
+    // The list names the player's keys, as they are when it is shown.
+    private void ToggleControls()
+    {
+        if (_controls.Style.Display != DisplayStyle.None)
+        {
+            _controls.Style.Display = DisplayStyle.None;
+            return;
+        }
+        var controls = SettingsStore.Of(Runtime).Current.Controls;
+        var lines = ControlsHint.Lines.Concat(MoreControls).ToArray();
+        for (var i = 0; i < lines.Length; i++)
+            ((Label)_controls.Children[i]).Text = _prompts.Rewrite(lines[i], controls, building: false);
+        _controls.Style.Display = DisplayStyle.Flex;
+    }
+
+    private void OpenOptions()
+    {
+        _column.Style.Display = DisplayStyle.None;
+        _options!.Open();
     }
 
     /// <summary>
@@ -205,6 +281,21 @@ public sealed class PauseMenu : Component
         });
         button.Name = "pause-" + text;
         button.Style.MarginRight = 0;
+    }
+
+    // After "Reprendre"; the single-player entries that mean nothing in a session stay out of sight.
+    private void AddSessionEntries(VisualElement panel, SessionEntries session)
+    {
+        AddButton(panel, "Quitter la session", session.Leave);
+        AddButton(panel, "Retour au village solo", session.Village);
+    }
+
+    private static void HideSingleScreenEntries(VisualElement panel)
+    {
+        string[] hidden = ["pause-Sauvegarder", "pause-Charger", "pause-" + NewGameText, "pause-Commandes"];
+        foreach (var child in panel.Children)
+            if (Array.IndexOf(hidden, child.Name) >= 0)
+                child.Style.Display = DisplayStyle.None;
     }
 
     private SettlementPersistence Persistence() => SettlementLookup.Require(_persistence);

@@ -26,6 +26,7 @@ public sealed partial class ResourceInteractionHud
     private VisualElement _general = null!;
     private BuildBar _bar = null!;
     private bool _touch;
+    private VisualElement? _touchControls;
     private RestoreOfferButton? _restore;
 
     private void BuildLayout(VisualElement root, bool touch)
@@ -76,8 +77,13 @@ public sealed partial class ResourceInteractionHud
     {
         _title.Text = building ? BuildTitle : Title;
         _general.Style.Display = building ? DisplayStyle.None : DisplayStyle.Flex;
-        _bar.Update(building);
+        // The touch controls stand inside the screen's safe area; the panels beside them follow its insets.
+        _touchControls ??= _touch ? Scene!.FindComponent<TouchControls>()?.Root : null;
+        var safeLeft = _touchControls?.Style.Left.Value ?? 0f;
+        var safeRight = _touchControls?.Style.Right.Value ?? 0f;
+        _bar.Update(building, safeLeft, safeRight);
         var style = _bottom.Style;
+        style.Left = BottomInset + safeLeft;
         style.Width = building ? Math.Max(0f, (_document!.Panel.Size.Width / 4) - BottomInset - QuarterGap) : Length.Percent(48);
         style.Bottom = _touch ? TouchBottomInset
             : building ? BuildBar.Edge + _bar.Element.Layout.Height + BarGap

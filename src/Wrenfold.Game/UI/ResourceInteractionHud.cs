@@ -1,5 +1,6 @@
 using System.Globalization;
 using Wrenfold.Engine.Interface;
+using Wrenfold.Settings;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Gameplay.Resources;
 using Wrenfold.Simulation;
@@ -42,6 +43,7 @@ public sealed partial class ResourceInteractionHud : Component
     private readonly List<SettlementBootstrap> _bootstraps = [];
     private readonly TextCache _loadText = new();
     private readonly TextCache _saveText = new();
+    private readonly BindingPrompts _prompts = new();
     private readonly TouchPrompts _touchAction = new();
     private readonly TouchPrompts _touchDetail = new();
     private readonly TouchPrompts _touchFeedback = new();
@@ -87,10 +89,12 @@ public sealed partial class ResourceInteractionHud : Component
         }
         else
         {
-            _action.Text = player.Prompt;
-            _detail.Text = player.ContextDetails;
-            _feedback.Text = feedback;
-            _construction.Text = construction;
+            // The texts name the default keys; the player's own take their place.
+            var controls = SettingsStore.Of(Runtime).Current.Controls;
+            _action.Text = _prompts.Rewrite(player.Prompt, controls, building);
+            _detail.Text = _prompts.Rewrite(player.ContextDetails, controls, building);
+            _feedback.Text = _prompts.Rewrite(feedback, controls, building);
+            _construction.Text = building ? _prompts.Rewrite(construction, controls, building) : construction;
         }
         var planks = _settlement?.Storage?.State?.Quantity ?? 0;
         _saveStatus.Text = _saveText.Get(_persistence!.Status, planks, (Status: _persistence.Status, Planks: planks),

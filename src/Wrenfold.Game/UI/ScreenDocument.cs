@@ -13,6 +13,7 @@ internal static class ScreenDocument
     /// </summary>
     public static InterfaceDocument Add(Component owner, int sortingOrder, out PanelSettings settings)
     {
+        Settings.InterfaceScaleSettings.Follow(owner.Runtime);
         var resources = owner.Runtime.Resources;
         var shared = resources.Load<PanelSettings>(WrenfoldPanel.Name)
             ?? throw new InvalidOperationException("WrenfoldPanel asset missing.");

@@ -125,7 +125,9 @@ public sealed class VillageProjectsPanel : Component
         bottom.Style.Right = Length.Percent(25);
         bottom.Style.Bottom = touch ? 330 : 150;
         _hint = Line(bottom, 18, "projects-hint");
-        _hint.Text = touch ? VillageProjectTexts.FirstTouchHint : VillageProjectTexts.FirstHint;
+        _hint.Text = touch
+            ? VillageProjectTexts.FirstTouchHint
+            : new BindingPrompts().Rewrite(VillageProjectTexts.FirstHint, Settings.SettingsStore.Of(Runtime).Current.Controls, building: false);
         _hint.Style.TextAlign = TextAlign.MiddleCenter;
         _hint.Style.BackgroundColor = HudStyle.PanelColor;
         _hint.Style.SetBorderRadius(10);

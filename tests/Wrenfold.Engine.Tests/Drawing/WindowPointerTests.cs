@@ -33,16 +33,22 @@ public sealed class WindowPointerTests
             // Both events are queued before the next frame polls: only a press seen as it happens survives.
             Assert.True(Xdotool($"click {xButton}"));
             var presses = 0;
-            for (var i = 0; i < 6; i++)
-            {
-                host.RunFrame();
-                if (runtime.Input.Mouse.WasPressedThisFrame(button))
-                    presses++;
-            }
+            // A loaded display server may take a while to deliver the click; a few frames after it come none more.
+            for (var frame = 0; frame < 1000 && presses == 0; frame++)
+                presses += Frame(host, runtime, button);
+            for (var frame = 0; frame < 5; frame++)
+                presses += Frame(host, runtime, button);
 
             Assert.Equal(1, presses);
             Assert.False(runtime.Input.Mouse.IsDown(button));
         });
+    }
+
+    private static int Frame(RaylibHost host, EngineRuntime runtime, MouseButton button)
+    {
+        Thread.Sleep(5);
+        host.RunFrame();
+        return runtime.Input.Mouse.WasPressedThisFrame(button) ? 1 : 0;
     }
 
     private static void CaptureAndRelease()
@@ -77,8 +83,12 @@ public sealed class WindowPointerTests
             var corner = GetWindowPosition();
             // No --sync: it waits for a motion that never comes when the pointer is already there.
             Assert.True(Xdotool($"mousemove {(int)corner.X + 100} {(int)corner.Y + 60}"));
-            for (var i = 0; i < 3; i++)
+            for (var frame = 0; frame < 1000 && Vector2.Distance(GetMousePosition(), new Vector2(100, 60)) > 1; frame++)
+            {
+                Thread.Sleep(5);
                 host.RunFrame();
+            }
+            Assert.Equal(new Vector2(100, 60), GetMousePosition());
             test(runtime, host);
         }
         finally

@@ -55,6 +55,41 @@ public sealed class ExplorationCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_player_s_camera_settings_scale_and_invert_the_look_and_set_the_field_of_view()
+    {
+        var camera = AddCamera();
+        _script.Frames(1);
+        _script.Step(() => _commands.lookDelta = new Vector2(10, 10));
+        var (yaw, pitch) = (camera.yaw, camera.pitch);
+
+        Wrenfold.Settings.SettingsStore.Of(_script.Host.Runtime).Update(s => s with
+        {
+            Camera = s.Camera with { MouseSensitivity = 200, InvertY = true, FieldOfView = 70 },
+        });
+        _script.Step(() => _commands.lookDelta = new Vector2(10, 10));
+
+        Assert.Equal(2 * yaw, camera.yaw - yaw, 3);
+        Assert.Equal(-2 * (pitch - 24), camera.pitch - pitch, 3);
+        Assert.Equal(70, camera.GetComponent<View>()!.FieldOfView);
+    }
+
+    [Fact]
+    public void With_reduced_motion_the_view_stays_put_while_the_player_works()
+    {
+        var camera = AddCamera();
+        camera.Framing.Active = () => true;
+        Wrenfold.Settings.SettingsStore.Of(_script.Host.Runtime).Update(s => s with
+        {
+            Accessibility = s.Accessibility with { ReducedMotion = true },
+        });
+        _script.Frames(1);
+        var plain = camera.Transform.Position;
+        _script.Seconds(2);
+        Assert.Equal(plain, camera.Transform.Position, new Tolerance(1e-4f));
+        Assert.Equal(0, camera.Framing.Weight);
+    }
+
+    [Fact]
     public void Framing_the_work_eases_higher_and_further_back_and_eases_back_after()
     {
         var camera = AddCamera();
@@ -76,6 +111,87 @@ public sealed class ExplorationCameraTests : IDisposable
         working = false;
         _script.Seconds(2);
         Assert.Equal(plain, camera.Transform.Position, new Tolerance(1e-3f));
+    }
+
+    [Fact]
+    public void A_wall_close_behind_the_head_is_risen_over_keeping_the_camera_further_than_the_minimum()
+    {
+        var camera = AddCamera();
+        _script.Frames(3);
+        // A wall 0.8 m behind the head and a little higher: straight back leaves 0.5 m, over it there is room.
+        _script.Step(() =>
+        {
+            var wall = _script.Scene.CreateObject("Muret");
+            wall.Transform.Position = new Vector3(0, 0.85f, -0.9f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 1.7f, 0.2f);
+        });
+        Assert.True(camera.CurrentDistance < CameraCollision.MinimumDistance, "pulled in at once on the first frame");
+        _script.Seconds(1.5f);
+        Assert.True(camera.CurrentDistance >= CameraCollision.MinimumDistance, $"{camera.CurrentDistance} m from the head");
+        Assert.InRange(camera.Collision.PitchDetour, 5, 40);
+        Assert.Equal(24, camera.pitch);
+        Assert.False(_script.Scene.Physics.CheckSphere(camera.Transform.Position, camera.ViewRadius * 0.9f, 1));
+    }
+
+    [Fact]
+    public void Boxed_in_on_every_side_the_camera_pulls_in()
+    {
+        var camera = AddCamera();
+        _script.Frames(3);
+        _script.Step(() =>
+        {
+            foreach (var (center, size) in new[]
+                     {
+                         (new Vector3(0, 1.45f, -0.7f), new Vector3(3, 3, 0.2f)), (new Vector3(0, 1.45f, 0.7f), new Vector3(3, 3, 0.2f)),
+                         (new Vector3(-0.7f, 1.45f, 0), new Vector3(0.2f, 3, 3)), (new Vector3(0.7f, 1.45f, 0), new Vector3(0.2f, 3, 3)),
+                         (new Vector3(0, 3.05f, 0), new Vector3(3, 0.2f, 3)),
+                     })
+            {
+                var box = _script.Scene.CreateObject("Caisse");
+                box.Transform.Position = center;
+                box.AddComponent<BoxCollider>().Size = size;
+            }
+        });
+        _script.Seconds(1);
+        Assert.True(camera.CurrentDistance < 0.7f, $"{camera.CurrentDistance} m");
+    }
+
+    [Fact]
+    public void A_roof_or_wall_that_fades_is_looked_through_and_comes_back_when_out_of_the_way()
+    {
+        var camera = AddCamera();
+        var wall = Wall(-2.5f);
+        var fade = wall.SceneObject.AddComponent<CameraFade>();
+        var renderer = wall.SceneObject.AddComponent<Engine.Rendering.MeshRenderer>();
+        var shared = new Engine.Rendering.Material("Planches");
+        renderer.Material = shared;
+        _script.Frames(2);
+        Assert.Equal(6, camera.CurrentDistance, 3);
+        Assert.Equal([fade], camera.Collision.Occluders);
+        _script.Seconds(CameraFade.FadeSeconds + 0.05f);
+        Assert.Equal(CameraFade.SeeThroughOpacity, fade.Opacity, 3);
+        Assert.NotSame(shared, renderer.Material);
+        Assert.Equal(CameraFade.SeeThroughOpacity, renderer.Material!.Opacity, 3);
+        Assert.Equal(1, shared.Opacity);
+
+        wall.SceneObject.Transform.Position = new Vector3(20, 2, -2.6f);
+        _script.Seconds(CameraFade.FadeSeconds + 0.05f);
+        Assert.Empty(camera.Collision.Occluders);
+        Assert.Equal(1, fade.Opacity);
+        Assert.Same(shared, renderer.Material);
+    }
+
+    [Fact]
+    public void A_fading_wall_the_camera_would_stand_in_stops_it_in_front()
+    {
+        var camera = AddCamera();
+        // Thick enough that 6 m out along the view is inside it.
+        var wall = Wall(-2.5f, thickness: 8);
+        wall.SceneObject.AddComponent<CameraFade>();
+        _script.Seconds(1);
+        Assert.True(camera.CurrentDistance < 2.8f, $"{camera.CurrentDistance} m");
+        Assert.Empty(camera.Collision.Occluders);
+        Assert.False(_script.Scene.Physics.CheckSphere(camera.Transform.Position, camera.ViewRadius * 0.9f, 1));
     }
 
     [Theory]

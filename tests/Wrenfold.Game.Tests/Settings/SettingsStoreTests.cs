@@ -148,6 +148,22 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_settings_file_is_told_to_the_player_on_screen()
+    {
+        using var host = new TestHost(GameScenes.Register);
+        GameResources.Register(host.Runtime.Resources);
+        var folder = host.Runtime.Application.ConfigPath;
+        Directory.CreateDirectory(folder);
+        System.IO.File.WriteAllText(Path.Combine(folder, SettingsStore.FileName), "{ oops");
+        host.Load(GameScenes.Prototype);
+        host.Frames(2);
+
+        var toasts = Wrenfold.UI.Toasts.Of(host.Scene).Showing;
+        Assert.Contains(toasts, line => line.StartsWith("Réglages endommagés", StringComparison.Ordinal));
+        Assert.True(System.IO.File.Exists(Path.Combine(folder, SettingsStore.FileName + ".damaged")));
+    }
+
+    [Fact]
     public void The_runtime_service_reads_the_runtime_settings_folder_and_its_command_line()
     {
         using var host = new TestHost(options: new EngineOptions { Arguments = ["-wrenfold-interface-scale", "150"] });

@@ -3,6 +3,7 @@ using System.Numerics;
 using Wrenfold.Content;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Interface;
+using Wrenfold.Engine.Platform;
 using Wrenfold.Game.Tests.Gameplay;
 using Wrenfold.UI;
 
@@ -53,6 +54,19 @@ public sealed class BuildHudLayoutTests
         }
         CheckClearOfTouchControls(f, hud, touch);
         f.Script.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Beside_a_notch_the_panels_move_with_the_touch_controls()
+    {
+        using var f = new SettlementFixture(new EngineOptions { Arguments = [TouchControls.PreviewOption] });
+        f.Script.Host.Runtime.Application.SetScreen(2560, 1200, new ScreenRect(160, 0, 2560 - 320, 1200));
+        f.Chest.RestoreQuantity(6);
+        f.Building.ToggleBuildMode();
+        f.Script.Frames(2);
+        var hud = f.Script.Find<ResourceInteractionHud>().Root!;
+        CheckClearOfTouchControls(f, hud, touch: true);
+        Assert.Equal(18 + 80, hud.Find("hud-bottom")!.WorldBound.X);
     }
 
     private static void CheckClearOfTouchControls(SettlementFixture f, VisualElement hud, bool touch)

@@ -38,6 +38,31 @@ public sealed class PauseMenuTests : IDisposable
     private Button Button(string text) => ScreenClicks.Button(_menu.Root!, text);
 
     [Fact]
+    public void A_gamepad_alone_reaches_the_options_through_the_menu()
+    {
+        var pad = _script.Input.Gamepad;
+        pad.SetConnected(true);
+        void Press(GamepadButton button)
+        {
+            _script.Step(() => pad.SetButton(button, true));
+            _script.Step(() => pad.SetButton(button, false));
+        }
+
+        Press(GamepadButton.Select);
+        Assert.True(_menu.IsOpen);
+        for (var i = 0; i < 12 && _menu.Options!.IsOpen == false; i++)
+        {
+            Press(GamepadButton.DpadDown);
+            if (Button("Options").Style.BorderTopWidth > 0)
+                Press(GamepadButton.South);
+        }
+        Assert.True(_menu.Options!.IsOpen);
+        Press(GamepadButton.East);
+        Assert.False(_menu.Options.IsOpen);
+        Assert.True(_menu.IsOpen);
+    }
+
+    [Fact]
     public void Escape_pauses_game_time_and_no_key_reaches_the_player_until_it_resumes()
     {
         Tap(Key.Escape);
@@ -121,6 +146,22 @@ public sealed class PauseMenuTests : IDisposable
         ScreenClicks.Click(_script, Button("Commandes"));
         Assert.Equal(DisplayStyle.Flex, controls.Style.Display);
         Assert.Contains(controls.Children, c => ((Label)c).Text.StartsWith("Construction · Tab — Pièce suivante", StringComparison.Ordinal));
+        _script.AssertNoErrors();
+    }
+
+    [Fact]
+    public void F5_and_F9_save_and_load_from_the_open_menu_and_it_stays_open()
+    {
+        Tap(Key.Escape);
+        var persistence = _script.Find<SettlementPersistence>();
+        var status = _menu.Root!.Find<Label>("pause-status")!;
+        Tap(Key.F5);
+        _script.Frames(2);
+        Assert.Equal(SettlementPersistence.SavedStatus, status.Text);
+        Assert.True(File.Exists(persistence.SavePath));
+        Tap(Key.F9);
+        Assert.Equal(SettlementPersistence.RestoredStatus, status.Text);
+        Assert.True(_menu.IsOpen);
         _script.AssertNoErrors();
     }
 

@@ -16,6 +16,8 @@ public sealed class InterfaceHost
     private bool _orderDirty;
     private InterfacePanel[] _ordered = [];
 
+    private float _userScale = 1f;
+
     public int ScreenWidth { get; private set; } = (int)PanelSettings.DefaultReferenceWidth;
 
     public int ScreenHeight { get; private set; } = 720;
@@ -62,8 +64,8 @@ public sealed class InterfaceHost
         if (_panels.Contains(panel))
             return;
         panel.TextMeasurer = _measurer;
-        panel.SetScreenSize(ScreenWidth, ScreenHeight);
         panel.Host = this;
+        panel.SetScreenSize(ScreenWidth, ScreenHeight);
         _panels.Add(panel);
         _orderDirty = true;
     }
@@ -80,6 +82,25 @@ public sealed class InterfaceHost
                 _pointerOwners.Remove(pointerId);
         }
         _orderDirty = true;
+    }
+
+    /// <summary>
+    /// The player's own factor on top of every panel's scale (1 leaves the panels' scaling with the screen as it
+    /// is); setting it lays the panels out again.
+    /// </summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value));
+            if (value == _userScale)
+                return;
+            _userScale = value;
+            foreach (var panel in _panels)
+                panel.SetScreenSize(ScreenWidth, ScreenHeight);
+        }
     }
 
     public void SetScreenSize(int width, int height)

@@ -124,7 +124,7 @@ public sealed class InterfacePanel
     {
         _screenWidth = width;
         _screenHeight = height;
-        var scale = Settings.IsDestroyed ? Scale : Settings.ScaleFor(width);
+        var scale = Settings.IsDestroyed ? Scale : Settings.ScaleFor(width) * (Host?.UserScale ?? 1f);
         var size = new SizeF(Math.Max(1, width) / scale, Math.Max(1, height) / scale);
         if (size == Size && scale == Scale)
             return;

@@ -21,8 +21,8 @@ public static class PropModels
     }
 
     /// <summary>
-    /// A two-wheeled hand cart fitting a 1.8 × 1.55 × 2.1 m box whose bottom is 0.55 below the origin: a bed
-    /// of boards with low sides, wheels on an axle, and a handle bar rising at the front (+z).
+    /// A two-wheeled hand cart fitting a 1.8 × 1.55 × 2.1 m box whose bottom is 0.55 below the origin: a bed of
+    /// boards with low sides and wheels on an axle; its shafts are <see cref="CartShafts"/>.
     /// </summary>
     public static Mesh Cart()
     {
@@ -42,16 +42,27 @@ public static class PropModels
         // Rests at the back keep the bed level when parked.
         foreach (var x in (ReadOnlySpan<float>)[-0.45f, 0.45f])
             Meshes.AddBox(b, new Vector3(x, -0.32f, -0.8f), new Vector3(0.07f, 0.46f, 0.07f), Palette.BarkDark);
-        // The handle: two shafts rising from the front of the bed and a grip bar across them.
-        foreach (var x in (ReadOnlySpan<float>)[-0.45f, 0.45f])
+        return b.Build("Chariot");
+    }
+
+    /// <summary>
+    /// The cart's shafts, in the cart's frame: two poles from under the front of the bed reaching forward (+z)
+    /// beyond its box, rising gently to the grips a hauler between them holds at hand height (see CartView's
+    /// grips), braced by a bar near the bed. They are no part of the cart's collision box.
+    /// </summary>
+    public static Mesh CartShafts()
+    {
+        var b = new MeshBuilder();
+        foreach (var x in (ReadOnlySpan<float>)[-0.34f, 0.34f])
         {
             var saved = b.Placement;
-            b.Placement = Matrix4x4.CreateRotationX(0.23f) * Matrix4x4.CreateTranslation(x, 0.425f, 0.925f) * saved;
-            Meshes.AddBox(b, Vector3.Zero, new Vector3(0.07f, 0.67f, 0.07f), Palette.BarkDark);
+            b.Placement = Matrix4x4.CreateRotationX(-0.238f) * Matrix4x4.CreateTranslation(x, 0.25f, 1.625f) * saved;
+            Meshes.AddBox(b, Vector3.Zero, new Vector3(0.06f, 0.06f, 1.7f), Palette.BarkDark);
+            Meshes.AddBox(b, new Vector3(0, 0, 0.72f), new Vector3(0.075f, 0.075f, 0.2f), Palette.Vary(Palette.Plank, 79));
             b.Placement = saved;
         }
-        Meshes.AddBox(b, new Vector3(0, 0.75f, 1.0f), new Vector3(1.05f, 0.07f, 0.07f), Palette.Vary(Palette.Plank, 79));
-        return b.Build("Chariot");
+        Meshes.AddBox(b, new Vector3(0, 0.09f, 1.02f), new Vector3(0.74f, 0.06f, 0.06f), Palette.BarkDark);
+        return b.Build("Brancards");
     }
 
     /// <summary>A plank table of 1.4 × 0.85 × 0.8 m whose top and legs match its collision boxes.</summary>

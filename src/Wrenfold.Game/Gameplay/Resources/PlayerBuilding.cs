@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Wrenfold.Core;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Rendering;
@@ -357,8 +357,6 @@ public sealed partial class PlayerBuilding : Component
         ghost.Name = GhostName;
         _ghostColliders.Clear();
         ghost.GetComponentsInChildren(_ghostColliders, includeInactive: true);
-        // The marks follow the piece's boxes, which only its colliders describe.
-        var markings = _ghostColliders.ToArray();
         foreach (var collider in _ghostColliders)
         {
             collider.Enabled = false;
@@ -379,7 +377,8 @@ public sealed partial class PlayerBuilding : Component
             renderer.Material = _ghostMaterial;
             renderer.CastShadows = false;
         }
-        _markings = GhostMarkings.Add(ghost, markings);
+        // The marks follow the piece's boxes, which only its colliders (gone at the end of the frame) describe.
+        _markings = GhostMarkings.Add(ghost, _ghostColliders);
         SetLayer(ghost, WorldLayers.Carried);
         ghost.SetActive(true);
         return ghost;

@@ -112,6 +112,16 @@ public sealed partial class PlayerResourceInteraction : LocomotionConstraint
         }
     }
 
+    /// <summary>While towing, the hands hold the cart's grips.</summary>
+    public override bool TryGetHandHolds(out Vector3 left, out Vector3 right)
+    {
+        if (!IsTowing)
+            return base.TryGetHandHolds(out left, out right);
+        left = TowedCart!.GripPosition(left: true);
+        right = TowedCart.GripPosition(left: false);
+        return true;
+    }
+
     public override Vector3 FilterVelocity(Vector3 velocity) =>
         IsTowing ? TowedCart!.FilterHaulerVelocity(velocity) : velocity;
 

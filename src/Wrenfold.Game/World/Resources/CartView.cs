@@ -26,6 +26,9 @@ public sealed class CartView : ResourceTarget
     private static readonly Vector3 BoxCenter = new(0, 0.225f, 0);
     private static readonly Vector3 BoxSize = new(1.8f, 1.55f, 2.1f);
     private static readonly Vector3 UnloadPoint = new(1.65f, -0.55f, 0);
+    // The shafts' grips, in the cart's frame: just behind the hips of a hauler pulling 2.4 to 2.65 m ahead (the
+    // towing spring's stretch at a walk), at the hands' height.
+    private static readonly Vector3 RightGrip = new(0.34f, 0.42f, 2.32f);
 
     private WorldResourcePile? _rawPrefab;
     private WorldResourcePile? _plankPrefab;
@@ -183,6 +186,9 @@ public sealed class CartView : ResourceTarget
             RefreshCargoVisuals();
         return result;
     }
+
+    /// <summary>The grip at the end of the left or the right shaft, in world space.</summary>
+    public Vector3 GripPosition(bool left) => Transform.TransformPoint(left ? RightGrip with { X = -RightGrip.X } : RightGrip);
 
     /// <summary>The hauler's wished velocity, without the part that would stretch the leash.</summary>
     public Vector3 FilterHaulerVelocity(Vector3 desired)

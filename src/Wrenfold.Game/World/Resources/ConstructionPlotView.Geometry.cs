@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenfold.Camera;
 using Wrenfold.Engine.Physics;
 using Wrenfold.Engine.Scenes;
 using Wrenfold.Simulation;
@@ -23,6 +24,8 @@ public sealed partial class ConstructionPlotView
         var piece = scene.CreateObject(definition.Id);
         piece.SetActive(false);
         piece.AddComponent<ConstructionIdentity>();
+        // Walls and roofs between the camera and the character turn see-through rather than push the camera in.
+        piece.AddComponent<CameraFade>();
         piece.Transform.SetParent(Transform, keepWorldPlacement: true);
         piece.Transform.SetPositionAndRotation(WorldPosition(pose), WorldRotation(pose));
 
