@@ -40,7 +40,7 @@ public static class CoopScene
         FrameBelowPanel(player.Camera);
 
         var workshop = scene.CreateObject("Atelier coopératif");
-        workshop.AddComponent<CoopPrototype>(session =>
+        var coop = workshop.AddComponent<CoopPrototype>(session =>
         {
             session.catalog = content.Catalog;
             session.planks = content.Planks;
@@ -49,6 +49,13 @@ public static class CoopScene
             session.avatarAppearance = AvatarAppearance();
             session.woodMaterial = content.WoodMaterial;
             session.localAvatar = avatar;
+        });
+
+        // The menu of Escape and the gamepad's select: the session's own entries, and time runs on for the other player.
+        scene.CreateObject("Interface").AddComponent<PauseMenu>(m =>
+        {
+            m.ConfigureInput(player.Input);
+            m.ConfigureSession(new PauseMenu.SessionEntries(coop.LeaveSession, coop.ReturnToVillage, () => coop.Building));
         });
         scene.CreateObject("Sons").AddComponent<SoundScape>();
         scene.CreateObject("Projet de l’atelier").AddComponent<CoopProjectsPanel>();

@@ -62,6 +62,18 @@ internal sealed class CoopAvatars : ICoopFigures
         }
     }
 
+    /// <summary>Removes every other player's avatar.</summary>
+    public void RemoveAll()
+    {
+        foreach (var avatar in _remoteAvatars.Values)
+        {
+            avatar.SetActive(false);
+            avatar.Destroy();
+        }
+        _remoteAvatars.Clear();
+        _figures.Clear();
+    }
+
     /// <summary>Eases the local avatar towards where the server put this player's body.</summary>
     /// <param name="animate">A host's own body is not drawn, so its snapshot does not reach the avatar's animation otherwise.</param>
     public void Follow(CoopActorSnapshot me, bool animate)

@@ -21,6 +21,9 @@ internal sealed class CoopBodies : ICoopFigures
     private readonly Dictionary<ulong, Vector2> _inputs = [];
     private readonly Dictionary<ulong, float> _inputTimes = [];
 
+    /// <summary>The looks a host draws between two physics steps, with the pose each body left at the last step.</summary>
+    private readonly Dictionary<ulong, Between> _between = [];
+
     public CoopBodies(CoopSceneParts parts, CoopWorldView world)
     {
         _parts = parts;
@@ -36,7 +39,25 @@ internal sealed class CoopBodies : ICoopFigures
     /// <summary>The direction the actor's latest motion asked for; zero before any.</summary>
     public Vector2 MotionInput(ulong actor) => _inputs.GetValueOrDefault(actor);
 
-    public SceneObject? Figure(CoopActorSnapshot actor) => _bodies.TryGetValue(actor.peer, out var body) ? body.SceneObject : null;
+    /// <summary>The body, or the look a host draws between steps, so that a carried load rides where the player is seen.</summary>
+    public SceneObject? Figure(CoopActorSnapshot actor) =>
+        _between.TryGetValue(actor.peer, out var between) ? between.Look
+        : _bodies.TryGetValue(actor.peer, out var body) ? body.SceneObject : null;
+
+    /// <summary>
+    /// Every frame on a host: each other player's look at its body's pose between the last two physics steps,
+    /// <paramref name="fraction"/> of the way (the frame's share of the next step). Physics runs at 50 Hz and
+    /// frames at 60: drawn at the step poses, the figure would stop one frame in six.
+    /// </summary>
+    public void Present(float fraction)
+    {
+        foreach (var (actor, between) in _between)
+        {
+            var body = _bodies[actor].Transform;
+            between.Look.Transform.SetPositionAndRotation(
+                Vector3.Lerp(between.Position, body.Position, fraction), Quaternion.Slerp(between.Rotation, body.Rotation, fraction));
+        }
+    }
 
     /// <summary>Notes the direction a player's latest motion asks for, now.</summary>
     public void SetInput(ulong actor, Vector2 direction)
@@ -57,8 +78,9 @@ internal sealed class CoopBodies : ICoopFigures
     {
         var input = now - _inputTimes[actor] < CoopPrototype.InputLifetime ? _inputs[actor] : Vector2.Zero;
         var speed = workshop.Find(actor)?.Hands.IsCarrying == true ? CoopPrototype.CarrySpeed : CoopPrototype.WalkSpeed;
-        body.Move(new Vector3(input.X * speed, -CoopPrototype.FallSpeed, input.Y * speed) * _parts.Time.FixedDeltaTime);
         var transform = body.Transform;
+        _between.GetValueOrDefault(actor)?.Leave(transform);
+        body.Move(new Vector3(input.X * speed, -CoopPrototype.FallSpeed, input.Y * speed) * _parts.Time.FixedDeltaTime);
         var p = transform.Position;
         // Above 20 m the workshop refuses the pose, so a body lifted that far comes back too.
         if (MathF.Abs(p.X) > CoopPrototype.WorldLimit || MathF.Abs(p.Z) > CoopPrototype.WorldLimit || p.Y < -0.5f || p.Y > 20
@@ -68,6 +90,8 @@ internal sealed class CoopBodies : ICoopFigures
             transform.Position = ResetPoint;
             body.Enabled = true;
             p = ResetPoint;
+            // A jump is shown as a jump.
+            _between.GetValueOrDefault(actor)?.Leave(transform);
         }
         if (input.LengthSquared() > 0.001f)
             transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(input.X, input.Y));
@@ -82,7 +106,8 @@ internal sealed class CoopBodies : ICoopFigures
 
     /// <summary>Creates the body of a connecting actor at its saved pose.</summary>
     /// <param name="hideLook">The host's own player: its local avatar is drawn instead of the body's look.</param>
-    public void Create(ulong peer, CoopWorkshop.Actor actor, bool hideLook)
+    /// <param name="smooth">Another player on a host: its look is drawn between physics steps (see <see cref="Present"/>).</param>
+    public void Create(ulong peer, CoopWorkshop.Actor actor, bool hideLook, bool smooth)
     {
         var position = new Vector3((float)actor.X, (float)actor.Y, (float)actor.Z);
         var body = _parts.Scene.CreateObject("Joueur réseau " + peer.ToString(CultureInfo.InvariantCulture), _parts.Root);
@@ -103,6 +128,8 @@ internal sealed class CoopBodies : ICoopFigures
             SetLayer(look, CoopPrototype.BodyLayer);
             if (hideLook)
                 look.SetActive(false);
+            else if (smooth)
+                _between[actor.Peer] = new Between(look, position, body.Transform.Rotation);
         }
         _bodies[actor.Peer] = controller;
         _inputs[actor.Peer] = Vector2.Zero;
@@ -114,6 +141,7 @@ internal sealed class CoopBodies : ICoopFigures
     {
         _inputs.Remove(actor);
         _inputTimes.Remove(actor);
+        _between.Remove(actor);
         if (!_bodies.Remove(actor, out var body))
             return;
         _world.Forget(CoopWorldView.HandsKey(actor));
@@ -127,6 +155,22 @@ internal sealed class CoopBodies : ICoopFigures
         root.Layer = layer;
         foreach (var child in root.Transform.Children)
             SetLayer(child.SceneObject, layer);
+    }
+
+    private sealed class Between(SceneObject look, Vector3 position, Quaternion rotation)
+    {
+        public SceneObject Look { get; } = look;
+
+        public Vector3 Position { get; private set; } = position;
+
+        public Quaternion Rotation { get; private set; } = rotation;
+
+        /// <summary>The body is about to step away from where it stands.</summary>
+        public void Leave(Transform body)
+        {
+            Position = body.Position;
+            Rotation = body.Rotation;
+        }
     }
 
     /// <summary>Degrees about y of the forward axis, a positive turn taking +z towards +x.</summary>

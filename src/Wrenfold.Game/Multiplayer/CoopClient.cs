@@ -31,6 +31,8 @@ internal sealed class CoopClient
     private NetworkManager? _network;
     private bool _hosting;
     private float _nextMotion;
+    private bool _verdictShown;
+    private string? _verdict;
 
     public CoopClient(CoopSceneParts parts, CoopStatus status, CoopWorldView world)
     {
@@ -119,13 +121,17 @@ internal sealed class CoopClient
         _status.Text = "Session déconnectée · " + reason;
         _parts.Warning(_status.Text);
         Lost?.Invoke(reason);
+        // Nothing the server said holds any more: no counts, no other players standing frozen, no loads.
+        Snapshot = null;
+        _world.Clear();
+        _avatars.RemoveAll();
     }
 
     /// <summary>
     /// Every frame: the avatars follow the snapshot; unless <paramref name="scripted"/> (a probe plays),
     /// a joined player's input becomes motion and commands, and the preview follows.
     /// </summary>
-    /// <param name="typing">The player types in a field: keys are text, so the player stands still.</param>
+    /// <param name="typing">The player types in a field, or the menu is open: the keys are not the game's, so the player stands still.</param>
     public void Update(PlayerCommandSource? input, bool typing, bool scripted)
     {
         if (Me is { } me)
@@ -160,6 +166,26 @@ internal sealed class CoopClient
                 Drop();
         }
         _preview.Update(Me, Snapshot);
+        ShowPreviewVerdict();
+    }
+
+    /// <summary>A red preview says at once why the server would refuse it; turning green clears a refusal shown before.</summary>
+    private void ShowPreviewVerdict()
+    {
+        if (!_preview.Shown)
+        {
+            _verdictShown = false;
+            return;
+        }
+        var reason = _preview.Reason;
+        if (_verdictShown && reason == _verdict)
+            return;
+        _verdictShown = true;
+        _verdict = reason;
+        if (reason is null)
+            _status.ClearRefusal();
+        else
+            _status.ShowRefusal(CoopRefusalText.For(reason));
     }
 
     /// <summary>Sends the desired direction to the server.</summary>
@@ -315,6 +341,9 @@ internal sealed class CoopClient
         if (reply.sequence == 0 && reply.result == CoopPrototype.ProbeComplete)
             ServerProbeComplete = true;
         _replyCounts[reply.sequence] = _replyCounts.GetValueOrDefault(reply.sequence) + 1;
-        _status.Text = reply.result == CoopWorkshop.Ok ? "Action confirmée par le serveur" : reply.result ?? "";
+        if (reply.result == CoopWorkshop.Ok)
+            _status.Text = "Action confirmée par le serveur";
+        else
+            _status.ShowRefusal(CoopRefusalText.For(reply.result));
     }
 }

@@ -39,6 +39,12 @@ internal sealed class CoopPreview
 
     public BuildPose Pose { get; private set; }
 
+    /// <summary>Whether the preview shows this frame.</summary>
+    public bool Shown => _preview is { ActiveSelf: true };
+
+    /// <summary>Why the server would refuse the previewed table, in its own words; none while it is green.</summary>
+    public string? Reason { get; private set; }
+
     public SceneObject? Object => _preview;
 
     public Material? Material => _material;
@@ -69,10 +75,24 @@ internal sealed class CoopPreview
         Pose = plot.Candidate(table, local, Rotation, snap: true, anchors: true, ignoredId: null);
         _preview.Transform.SetPositionAndRotation(plot.WorldPosition(Pose), plot.WorldRotation(Pose));
 
-        var valid = me.canBuild && me.carried == 0 && state.stored >= table.Cost
-                    && InsidePlot(table, Pose, Rotation)
-                    && plot.GeometryClear(table, Pose, avatar, null);
-        _material!.SetColor(Material.BaseColorProperty, valid ? Accepted : Refused);
+        Reason = Refusal(me, state, table, plot.GeometryClear(table, Pose, avatar, null));
+        _material!.SetColor(Material.BaseColorProperty, Reason is null ? Accepted : Refused);
+    }
+
+    // The server's checks in the server's order: permission, its physical verdict, reach, then the plot's rules.
+    private string? Refusal(CoopActorSnapshot me, CoopSnapshot state, BuildPieceDefinition table, bool clear)
+    {
+        if (!me.canBuild)
+            return CoopWorkshop.VisitorRefused;
+        if (!clear)
+            return CoopWorkshop.Obstructed;
+        if (me.carried > 0 || !CoopWorkshop.SiteInReach(me.x, me.z, Pose.X, Pose.Z))
+            return CoopWorkshop.SiteOutOfReach;
+        if (!InsidePlot(table, Pose, Rotation))
+            return CoopWorkshop.BuildRefused + nameof(BuildResult.OutsidePlot);
+        if (state.stored < table.Cost)
+            return CoopWorkshop.BuildRefused + nameof(BuildResult.InsufficientMaterials);
+        return null;
     }
 
     /// <summary>Whether the whole footprint lies within the plot; a quarter turn swaps width and depth.</summary>

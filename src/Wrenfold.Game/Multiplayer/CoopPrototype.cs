@@ -61,6 +61,7 @@ public sealed partial class CoopPrototype : Component
     private CoopPanel? _panel;
     private CoopProbe? _probe;
     private CoopSession? _session;
+    private PauseMenu? _menu;
 
     /// <summary>The latest world state: the server's own capture, or the last one a client received.</summary>
     public CoopSnapshot? ViewState => _client?.Snapshot ?? _session?.Server?.Snapshot;
@@ -126,6 +127,14 @@ public sealed partial class CoopPrototype : Component
         StartSession(server: true, checkpointPath);
     }
 
+    /// <summary>Whether the player's build mode is on.</summary>
+    internal bool Building => _client?.Preview.Building == true;
+
+    /// <summary>Ends the session by reloading the scene, which saves a server and shuts the networking down.</summary>
+    internal void LeaveSession() => Runtime.Scenes.LoadAtEndOfFrame(SceneName);
+
+    internal void ReturnToVillage() => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.Prototype);
+
     /// <summary>Lets a test or a scene give the local player's commands after creation.</summary>
     internal void UseCommands(PlayerCommandSource commands) => _input = commands;
 
@@ -154,6 +163,7 @@ public sealed partial class CoopPrototype : Component
         plotObject.Transform.SetPositionAndRotation(new Vector3((float)CoopWorkshop.PlotX, 0, (float)CoopWorkshop.PlotZ), Quaternion.Identity);
         var plot = plotObject.AddComponent<ConstructionPlotView>();
         plot.Configure(CoopWorkshop.PlotOwner, storage, woodMaterial, catalog);
+        PlotOutline.Draw(plotObject, woodMaterial);
 
         _parts = new CoopSceneParts(this, plot, Authored(planks), Authored(plankPile), avatarAppearance, woodMaterial, localAvatar);
         _world = new CoopWorldView(_parts);
@@ -169,6 +179,7 @@ public sealed partial class CoopPrototype : Component
     {
         var args = Runtime.Application.Arguments;
         var dedicated = Flag(args, ServerOption);
+        _menu = Scene!.FindComponent<PauseMenu>();
         try
         {
             _options.ReadCommandLine();
@@ -198,9 +209,12 @@ public sealed partial class CoopPrototype : Component
             _probe?.Update(_session?.Server);
             return;
         }
-        _panel.Update();
+        _session?.Server?.Present();
         var scripted = _report?.Role is not null;
-        _client!.Update(_input, _panel.Typing, scripted);
+        // Game time runs on behind the menu, but the player's keys are the menu's: the body stands still.
+        _client!.Update(_input, _panel.Typing || _menu is { IsOpen: true }, scripted);
+        // After the client: the labels say what this frame's preview and replies say.
+        _panel.Update();
         if (!_client.IsConnected || scripted)
             _probe?.Update(_session?.Server);
     }
@@ -258,8 +272,8 @@ public sealed partial class CoopPrototype : Component
                 ForgetEndedJoin();
                 StartSession(server: false, null);
             },
-            Leave: () => Runtime.Scenes.LoadAtEndOfFrame(SceneName),
-            Village: () => Runtime.Scenes.LoadAtEndOfFrame(GameScenes.Prototype)));
+            Leave: LeaveSession,
+            Village: ReturnToVillage));
     }
 
     /// <summary>

@@ -268,7 +268,8 @@ internal sealed class CoopServer
             return;
         }
         var actor = _workshop!.Connect(actorId);
-        _bodies.Create(peer, actor, hideLook: _network.IsHost && peer == _network.LocalClientId);
+        var own = peer == _network.LocalClientId;
+        _bodies.Create(peer, actor, hideLook: _network.IsHost && own, smooth: _network.IsHost && !own);
         Commit();
         _parts.Info(string.Create(CultureInfo.InvariantCulture, $"Wrenfold coop peer connected: {peer} actor {actorId}"));
     }
@@ -310,6 +311,9 @@ internal sealed class CoopServer
         }
         Broadcast();
     }
+
+    /// <summary>Every frame on a host: the other players drawn between physics steps.</summary>
+    public void Present() => _bodies.Present(_parts.Time.FixedStepInterpolation);
 
     /// <summary>Moves the bodies once, without a broadcast or a save.</summary>
     public void StepBodies() => _bodies.Step(_workshop!);

@@ -11,6 +11,8 @@ internal sealed class CoopStatus
 
     private readonly CoopSceneParts _parts;
     private readonly CoopReport? _report;
+    private string _text = Initial;
+    private bool _refusal;
 
     public CoopStatus(CoopSceneParts parts, CoopReport? report)
     {
@@ -18,7 +20,29 @@ internal sealed class CoopStatus
         _report = report;
     }
 
-    public string Text { get; set; } = Initial;
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value;
+            _refusal = false;
+        }
+    }
+
+    /// <summary>Shows why something was refused; <see cref="ClearRefusal"/> takes it away again.</summary>
+    public void ShowRefusal(string text)
+    {
+        _text = text;
+        _refusal = true;
+    }
+
+    /// <summary>Clears the line if it shows a refusal: what it said no longer holds.</summary>
+    public void ClearRefusal()
+    {
+        if (_refusal)
+            Text = "";
+    }
 
     /// <summary>Whether the run ends by itself rather than waiting for a player.</summary>
     public bool Unattended =>

@@ -105,6 +105,15 @@ internal sealed class CoopWorldView
         ScenePhysics.Of(scene).SyncTransforms();
     }
 
+    /// <summary>Destroys every view: the world they showed is gone.</summary>
+    public void Clear()
+    {
+        _unneeded.Clear();
+        _unneeded.AddRange(_views.Keys);
+        foreach (var key in _unneeded)
+            Forget(key);
+    }
+
     /// <summary>Destroys the view of <paramref name="key"/>, if any.</summary>
     public void Forget(string key)
     {

@@ -49,6 +49,7 @@ public sealed class PauseMenu : Component
     private float _resumeTimeScale = 1f;
     private bool _inputWasEnabled;
     private string? _message;
+    private SessionEntries? _session;
     private RestoreOfferButton? _restore;
     private ConfirmingButton? _newGame;
 
@@ -60,6 +61,15 @@ public sealed class PauseMenu : Component
 
     /// <summary>Sets the player input that the menu switches off while it is open.</summary>
     public void ConfigureInput(LocalPlayerInput source) => input = source;
+
+    /// <summary>
+    /// A session that game time cannot stop for (co-op): its entries replace saving, loading and the controls
+    /// list, time runs on while the menu shows, and Escape in its build mode leaves build mode instead.
+    /// </summary>
+    public sealed record SessionEntries(Action Leave, Action Village, Func<bool> Building);
+
+    /// <summary>Sets the session entries; before the menu starts.</summary>
+    public void ConfigureSession(SessionEntries entries) => _session = entries;
 
     /// <summary>Sets the touch controls that get the menu's button once they show.</summary>
     public void ConfigureTouch(TouchControls controls) => touch = controls;
@@ -115,11 +125,13 @@ public sealed class PauseMenu : Component
         }
         // In build mode Escape leaves build mode; whichever of the two components runs first this frame, that
         // same press must not also open the menu.
-        else if (pressed && !_buildingLastFrame && _building is not { IsBuilding: true })
+        else if (pressed && !_buildingLastFrame && !Building)
             Open();
     }
 
-    protected override void LateUpdate() => _buildingLastFrame = _building is { IsBuilding: true };
+    protected override void LateUpdate() => _buildingLastFrame = Building;
+
+    private bool Building => _building is { IsBuilding: true } || _session?.Building() == true;
 
     protected override void OnDisable() => Close();
 
@@ -136,7 +148,8 @@ public sealed class PauseMenu : Component
             return;
         IsOpen = true;
         _resumeTimeScale = Time.TimeScale;
-        Time.TimeScale = 0f;
+        if (_session is null)
+            Time.TimeScale = 0f;
         _inputWasEnabled = input is { Enabled: true };
         if (input != null)
             input.Enabled = false;
@@ -184,6 +197,8 @@ public sealed class PauseMenu : Component
         var panel = HudStyle.Panel(column);
         HudStyle.Text(panel, 22, TitleText).Style.Color = HudStyle.TitleColor;
         AddButton(panel, "Reprendre", Close);
+        if (_session is { } session)
+            AddSessionEntries(panel, session);
         AddButton(panel, "Sauvegarder", () => Persistence().RequestSave());
         AddButton(panel, "Charger", () => Persistence().Load());
         AddSaveEntries(panel);
@@ -199,6 +214,8 @@ public sealed class PauseMenu : Component
         foreach (var line in ControlsHint.Lines.Concat(MoreControls))
             HudStyle.Text(_controls, 13, line);
         panel.Add(_controls);
+        if (_session is not null)
+            HideSingleScreenEntries(panel);
 
         _navigation = new MenuNavigation(panel);
         _options = new OptionsScreen(Runtime, _backdrop);
@@ -264,6 +281,21 @@ public sealed class PauseMenu : Component
         });
         button.Name = "pause-" + text;
         button.Style.MarginRight = 0;
+    }
+
+    // After "Reprendre"; the single-player entries that mean nothing in a session stay out of sight.
+    private void AddSessionEntries(VisualElement panel, SessionEntries session)
+    {
+        AddButton(panel, "Quitter la session", session.Leave);
+        AddButton(panel, "Retour au village solo", session.Village);
+    }
+
+    private static void HideSingleScreenEntries(VisualElement panel)
+    {
+        string[] hidden = ["pause-Sauvegarder", "pause-Charger", "pause-" + NewGameText, "pause-Commandes"];
+        foreach (var child in panel.Children)
+            if (Array.IndexOf(hidden, child.Name) >= 0)
+                child.Style.Display = DisplayStyle.None;
     }
 
     private SettlementPersistence Persistence() => SettlementLookup.Require(_persistence);

@@ -38,6 +38,14 @@ public sealed partial class CoopWorkshop
 
     public const string Ok = "OK";
 
+    // Refusals of a build, which a client's preview gives before it sends anything.
+    public const string VisitorRefused = "Visiteur : autorisation du propriétaire requise";
+    public const string Obstructed = "Obstacle ou emplacement invalide";
+    public const string SiteOutOfReach = "Chantier inaccessible";
+
+    /// <summary>Followed by the <see cref="BuildResult"/> name the plot's rules gave; clients and probes read it as it is.</summary>
+    public const string BuildRefused = "Construction refusée : ";
+
     private const long ActorHandsGrams = 12_000;
     private const long PileGrams = 12_000;
     private const double PileY = 0.03;
@@ -209,6 +217,19 @@ public sealed partial class CoopWorkshop
 
     private static bool Near(Actor actor, double x, double z, double range) => Squared(actor.X - x, actor.Z - z) <= range * range;
 
+    /// <summary>
+    /// Whether a player standing at (<paramref name="actorX"/>, <paramref name="actorZ"/>) can build at the plot-space
+    /// point (<paramref name="x"/>, <paramref name="z"/>): near it, near the chest, and the point near the chest.
+    /// </summary>
+    public static bool SiteInReach(double actorX, double actorZ, double x, double z)
+    {
+        var pointX = x + PlotX;
+        var pointZ = z + PlotZ;
+        return Squared(actorX - pointX, actorZ - pointZ) <= BuildRange * BuildRange
+               && Squared(actorX - ChestX, actorZ - ChestZ) <= ChestBuildRange * ChestBuildRange
+               && Squared(pointX - ChestX, pointZ - ChestZ) <= PlacementChestRange * PlacementChestRange;
+    }
+
     private static double Squared(double x, double z) => (x * x) + (z * z);
 
     private static bool Finite(double value) => double.IsFinite(value);
@@ -266,12 +287,12 @@ public sealed partial class CoopWorkshop
 
         if (!actor.CanBuild)
         {
-            return "Visiteur : autorisation du propriétaire requise";
+            return VisitorRefused;
         }
 
         if (!clear)
         {
-            return "Obstacle ou emplacement invalide";
+            return Obstructed;
         }
 
         return command.action switch
@@ -334,20 +355,15 @@ public sealed partial class CoopWorkshop
             return "Pièce inconnue";
         }
 
-        var pointX = command.x + PlotX;
-        var pointZ = command.z + PlotZ;
-        if (actor.Hands.IsCarrying
-            || !Near(actor, pointX, pointZ, BuildRange)
-            || !Near(actor, ChestX, ChestZ, ChestBuildRange)
-            || Squared(pointX - ChestX, pointZ - ChestZ) > PlacementChestRange * PlacementChestRange)
+        if (actor.Hands.IsCarrying || !SiteInReach(actor.X, actor.Z, command.x, command.z))
         {
-            return "Chantier inaccessible";
+            return SiteOutOfReach;
         }
 
         var commandId = actor.Peer.ToString(CultureInfo.InvariantCulture) + ":" + command.sequence.ToString(CultureInfo.InvariantCulture);
         var result = Site.TryPlace(
             commandId, PlotOwner, definition, new BuildPose(command.x, command.z, command.rotation, 0), Storage, true, out _);
-        return result == BuildResult.Success ? Ok : "Construction refusée : " + result;
+        return result == BuildResult.Success ? Ok : BuildRefused + result;
     }
 
     private string Drop(Actor actor)

@@ -195,6 +195,20 @@ public class ControlTests
     }
 
     [Fact]
+    public void IntegerFieldWithoutSignTakesDigitsOnly()
+    {
+        var field = Place(new IntegerField("Port UDP", 7777) { AllowsSign = false });
+        field.Focus();
+        Panel.KeyDown(InterfaceKey.Home);
+        Panel.TypeText("-");
+        Assert.Equal(("7777", 7777), (field.Text, field.Value));
+
+        Panel.KeyDown(InterfaceKey.End);
+        Panel.TypeText("9x");
+        Assert.Equal(("77779", 77779), (field.Text, field.Value));
+    }
+
+    [Fact]
     public void IntegerFieldShowsItsValueAgainWhenLeftWithAnUnreadableText()
     {
         var field = Place(new IntegerField("Port UDP", 7777));

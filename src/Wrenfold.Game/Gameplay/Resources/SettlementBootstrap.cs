@@ -29,7 +29,7 @@ public sealed class SettlementBootstrap : Component
     /// <summary>Name of the plot object.</summary>
     public const string PlotName = "Parcelle locale — 10 × 10 m";
     /// <summary>Name of each strip of the plot's outline.</summary>
-    public const string OutlineName = "Limite de parcelle";
+    public const string OutlineName = PlotOutline.StripName;
 
     /// <summary>The plank resource the chest accepts.</summary>
     public ResourceDefinitionAsset? planks;
@@ -43,8 +43,6 @@ public sealed class SettlementBootstrap : Component
     public ConstructionCatalogAsset? constructionCatalog;
     /// <summary>Visual model of the chest. Required.</summary>
     public Template? chestAppearance;
-
-    private readonly List<Collider> _outlineColliders = [];
 
     /// <summary>The plot created at start.</summary>
     public ConstructionPlotView? Plot { get; private set; }
@@ -92,7 +90,7 @@ public sealed class SettlementBootstrap : Component
         var plot = plotObject.AddComponent<ConstructionPlotView>();
         plot.Configure(PlayerResourceInteraction.LocalActorId, storage, woodMaterial, constructionCatalog);
         Plot = plot;
-        Outline(plotObject);
+        PlotOutline.Draw(plotObject, woodMaterial);
 
         var building = player.SceneObject.AddComponent<PlayerBuilding>(b =>
             b.Configure(player.GetComponent<PlayerCommandSource>()!, player, plot));
@@ -123,31 +121,5 @@ public sealed class SettlementBootstrap : Component
         child.Transform.Position = position;
         child.Transform.SetParent(Transform, keepWorldPlacement: true);
         return child;
-    }
-
-    // Four thin strips on the plot's edges that draw the boundary and block nothing.
-    private void Outline(SceneObject plot)
-    {
-        (Vector3 Position, Vector3 Scale)[] strips =
-        [
-            (new(-5, 0.025f, 0), new(0.06f, 0.05f, 10)),
-            (new(5, 0.025f, 0), new(0.06f, 0.05f, 10)),
-            (new(0, 0.025f, -5), new(10, 0.05f, 0.06f)),
-            (new(0, 0.025f, 5), new(10, 0.05f, 0.06f)),
-        ];
-        foreach (var (position, scale) in strips)
-        {
-            var strip = WorldObjects.CreateCube(plot, OutlineName, woodMaterial);
-            strip.Transform.SetParent(plot.Transform, keepWorldPlacement: false);
-            strip.Transform.SetLocalPositionAndRotation(position, Quaternion.Identity);
-            strip.Transform.LocalScale = scale;
-            _outlineColliders.Clear();
-            strip.GetComponents(_outlineColliders);
-            foreach (var collider in _outlineColliders)
-            {
-                collider.Enabled = false;
-                collider.Destroy();
-            }
-        }
     }
 }

@@ -13,11 +13,14 @@ public class IntegerField : TextInputField<int>
     {
     }
 
+    /// <summary>Whether a leading minus may be typed; without it the field takes digits only.</summary>
+    public bool AllowsSign { get; init; } = true;
+
     private protected override bool Accepts(string text)
     {
         for (var i = 0; i < text.Length; i++)
         {
-            if (!char.IsAsciiDigit(text[i]) && !(i == 0 && text[i] == '-'))
+            if (!char.IsAsciiDigit(text[i]) && !(i == 0 && text[i] == '-' && AllowsSign))
                 return false;
         }
         return true;
