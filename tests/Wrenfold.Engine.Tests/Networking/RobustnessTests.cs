@@ -245,12 +245,13 @@ public sealed class RobustnessTests
     [Fact]
     public void Silence_times_out_both_sides()
     {
+        // Short enough to keep the test quick, long enough that a loaded machine's stall is not taken for silence.
         using var server = Server();
-        server.Manager.DisconnectTimeout = 0.5f;
+        server.Manager.DisconnectTimeout = 2f;
         server.Manager.StartServer();
         using var relay = new UdpRelay(server.Manager.LocalPort);
         using var client = ClientAt(relay.Port);
-        client.Manager.DisconnectTimeout = 0.5f;
+        client.Manager.DisconnectTimeout = 2f;
         client.Manager.StartClient();
         Until(() => client.Manager.IsConnectedClient && server.Connected.Count == 1, server, client);
 
