@@ -13,9 +13,10 @@ namespace Wrenfold.Benchmarks.Engine;
 
 /// <summary>
 /// The single-player scene at 1280×720 with the animated character in view, uncapped and without the sun's
-/// shadow map: our whole frame (game logic, physics, animation, culling, batched drawing, the swap) beside a
-/// bare raylib loop that draws the same meshes at the same places with the same shader, one call each, and
-/// swaps. Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>.
+/// shadow map, in exploration and in build mode (the see-through ghost ahead, the build bar): our whole frame
+/// (game logic, physics, animation, culling, batched drawing, the interface, the swap) beside a bare raylib
+/// loop that draws the same meshes at the same places with the same shader, one call each, and swaps.
+/// Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>.
 /// </summary>
 [MedianColumn]
 public class CharacterSceneDrawBenchmark
@@ -27,6 +28,9 @@ public class CharacterSceneDrawBenchmark
     private (Mesh Mesh, Matrix4x4[] Model)[] _drawn = [];
     private ViewCamera _camera = null!;
 
+    [Params("Exploration", "Build")]
+    public string Mode { get; set; } = "Exploration";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -36,7 +40,10 @@ public class CharacterSceneDrawBenchmark
         });
         Wrenfold.GameScenes.Register(_runtime.Scenes);
         _host = new RaylibHost(_runtime, new RaylibHostOptions { Width = 1280, Height = 720, TargetFrameRate = 0, SunShadows = false });
-        _runtime.Scenes.Load(PrototypeScene.Name);
+        var scene = _runtime.Scenes.Load(PrototypeScene.Name);
+        _host.RunFrame();
+        if (Mode == "Build" && scene.FindComponent<Wrenfold.Gameplay.Resources.SettlementBootstrap>()?.Building?.ToggleBuildMode() != true)
+            throw new InvalidOperationException("Build mode did not open.");
         for (var i = 0; i < 30; i++)
             _host.RunFrame();
         var world = RenderWorld.Of(_runtime.ActiveScene!);

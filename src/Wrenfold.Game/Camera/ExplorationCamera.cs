@@ -116,8 +116,9 @@ public sealed class ExplorationCamera : Component
         if (dt <= 0 || target is null || commands is null)
             return;
 
-        var (look, rate) = _preferences.Apply(SettingsStore.Of(Runtime).Current.Camera, commands.LookDelta,
-            commands.LookRate, _view);
+        var settings = SettingsStore.Of(Runtime).Current;
+        var (look, rate) = _preferences.Apply(settings.Camera, commands.LookDelta, commands.LookRate, _view);
+        Framing.Reduced = settings.Accessibility.ReducedMotion;
         yaw = Wrap360(yaw + (look.X * mouseSensitivity) + (rate.X * dt * continuousLookSpeed));
         pitch = Math.Clamp(pitch - ((look.Y * mouseSensitivity) + (rate.Y * dt * continuousLookSpeed)), minPitch, maxPitch);
         distance = Math.Clamp(distance - (commands.Zoom * zoomSensitivity), minDistance, maxDistance);

@@ -22,10 +22,13 @@ public sealed class WorkFraming
     /// <summary>0 in plain exploration, 1 while fully framing the work.</summary>
     public float Weight { get; private set; }
 
+    /// <summary>The player asked for less camera motion: the view stays as it is while they work.</summary>
+    public bool Reduced { get; set; }
+
     /// <summary>Moves the weight towards its goal over <paramref name="dt"/> seconds.</summary>
     public void Advance(float dt)
     {
-        var goal = Active?.Invoke() == true ? 1f : 0f;
+        var goal = !Reduced && Active?.Invoke() == true ? 1f : 0f;
         Weight = Math.Clamp(Smoothing.SmoothDamp(Weight, goal, ref _velocity, easeTime, dt), 0f, 1f);
     }
 

@@ -6,6 +6,6 @@ public sealed record AccessibilitySettings
     /// <summary>The build ghost shows an outline where the piece may stand and a cross where not, not only green against red.</summary>
     public bool ColorBlindGhostPattern { get; init; } = true;
 
-    /// <summary>Less camera shake and motion (no shake, gentler easing).</summary>
+    /// <summary>Less camera motion: the view no longer moves back and up to frame the work.</summary>
     public bool ReducedMotion { get; init; }
 }

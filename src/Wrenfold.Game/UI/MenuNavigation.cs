@@ -13,9 +13,6 @@ internal sealed class MenuNavigation(VisualElement root)
     private readonly List<Button> _buttons = [];
     private Button? _focused;
 
-    /// <summary>The highlighted button, or null.</summary>
-    public Button? Focused => _focused;
-
     public void Update(InputSystem input)
     {
         var keyboard = input.Keyboard;

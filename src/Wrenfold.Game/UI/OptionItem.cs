@@ -16,7 +16,5 @@ internal sealed class OptionItem(Button button, Action? activate, Action<int>? a
     /// <summary>−1 for left, +1 for right.</summary>
     public void Adjust(int step) => adjust?.Invoke(step);
 
-    public bool Adjusts => adjust is not null;
-
     public void Refresh() => refresh?.Invoke();
 }

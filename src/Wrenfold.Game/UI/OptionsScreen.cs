@@ -305,7 +305,7 @@ internal sealed class OptionsScreen
         });
         reset.Name = "options-reset-bindings";
         reset.Style.MarginTop = 6;
-        items.Add(new OptionItem(reset, () => Change(s => s with { Controls = ControlSettings.Default }), null, null));
+        items.Add(new OptionItem(reset, reset.Click, null, null));
     }
 
     private void Pair(List<OptionItem> items, int keyboard, int gamepad)

@@ -74,6 +74,22 @@ public sealed class ExplorationCameraTests : IDisposable
     }
 
     [Fact]
+    public void With_reduced_motion_the_view_stays_put_while_the_player_works()
+    {
+        var camera = AddCamera();
+        camera.Framing.Active = () => true;
+        Wrenfold.Settings.SettingsStore.Of(_script.Host.Runtime).Update(s => s with
+        {
+            Accessibility = s.Accessibility with { ReducedMotion = true },
+        });
+        _script.Frames(1);
+        var plain = camera.Transform.Position;
+        _script.Seconds(2);
+        Assert.Equal(plain, camera.Transform.Position, new Tolerance(1e-4f));
+        Assert.Equal(0, camera.Framing.Weight);
+    }
+
+    [Fact]
     public void Framing_the_work_eases_higher_and_further_back_and_eases_back_after()
     {
         var camera = AddCamera();

@@ -57,6 +57,19 @@ public sealed class OptionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_controls_panel_names_the_new_key_and_hides_when_asked()
+    {
+        var hint = _script.Find<ControlsHint>().SceneObject.GetComponent<Wrenfold.Engine.Interface.InterfaceDocument>()!.RootVisualElement;
+        _settings.Update(s => s with { Controls = s.Controls.With(InteractKey, "<Keyboard>/q") });
+        _script.Frames(1);
+        Assert.Contains(hint.Children[0].Children, label => ((Label)label).Text.StartsWith("Q — Interagir", StringComparison.Ordinal));
+
+        _settings.Update(s => s with { Display = s.Display with { ShowControls = false } });
+        _script.Frames(1);
+        Assert.Equal(DisplayStyle.None, hint.Children[0].Style.Display);
+    }
+
+    [Fact]
     public void The_interface_scale_multiplies_the_scaling_with_the_window_on_every_screen()
     {
         var panel = _menu.Root!.Panel!;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 
 namespace Wrenfold.Engine.Networking.Security;
@@ -25,6 +24,10 @@ internal sealed class HandshakeAdmission
 
     private readonly Dictionary<IPAddress, Entry> _entries = [];
     private readonly Lock _lock = new();
+    private readonly TimeProvider _time;
+
+    /// <param name="time">The clock the rate is counted on; the system's unless a test stops it.</param>
+    public HandshakeAdmission(TimeProvider? time = null) => _time = time ?? TimeProvider.System;
 
     /// <summary>
     /// Admits a connection from <paramref name="address"/>, or null when the address is over its rate or
@@ -35,7 +38,7 @@ internal sealed class HandshakeAdmission
     {
         delay = TimeSpan.Zero;
         address = EndPointKey.LimitedAs(address);
-        var now = Stopwatch.GetTimestamp();
+        var now = _time.GetTimestamp();
         Ticket? silent = null;
         try
         {
@@ -59,7 +62,7 @@ internal sealed class HandshakeAdmission
                 entry = new Entry { Tokens = Burst, Stamp = now };
                 _entries[address] = entry;
             }
-            entry.Tokens = Math.Min(Burst, entry.Tokens + (double)(now - entry.Stamp) / Stopwatch.Frequency * PerSecond);
+            entry.Tokens = Math.Min(Burst, entry.Tokens + (double)(now - entry.Stamp) / _time.TimestampFrequency * PerSecond);
             entry.Stamp = now;
             if (entry.Tokens < 1)
             {

@@ -217,10 +217,18 @@ public sealed partial class SettlementPersistence : Component
 
     protected override void Update()
     {
-        if (!_launched)
+        if (!_launched && player != null && plot != null && cart != null)
         {
             _launched = true;
-            Launched();
+            try
+            {
+                Launched();
+            }
+            catch (Exception error)
+            {
+                // A scene that cannot be captured or loaded still plays; the status and the log say why.
+                ReportError(error);
+            }
         }
 
         if (commands is not null)

@@ -129,7 +129,8 @@ public sealed class AddressLimitTests
     [Fact]
     public void Handshakes_past_the_burst_wait_their_turn_and_beyond_the_longest_wait_are_refused()
     {
-        var admission = new HandshakeAdmission();
+        // On a stopped clock nothing refills while the test runs, however slowly a loaded machine runs it.
+        var admission = new HandshakeAdmission(new StoppedClock());
         var host = Of("192.0.2.7");
         for (var i = 0; i < HandshakeAdmission.Burst; i++)
         {
@@ -146,10 +147,14 @@ public sealed class AddressLimitTests
             Assert.True(wait > longest && wait <= HandshakeAdmission.MaxDelay);
             longest = wait;
         }
-        // Each one waits a turn longer, until a turn would come after the longest wait (16 turns of 1/8 s),
-        // give or take what refilled while the test ran.
-        Assert.InRange(waiting, 12, 20);
+        // Each one waits a turn longer, until a turn would come after the longest wait (16 turns of 1/8 s).
+        Assert.Equal(16, waiting);
         Assert.NotNull(admission.TryEnter(Of("192.0.2.8"), out var elsewhere));
         Assert.Equal(TimeSpan.Zero, elsewhere);
+    }
+
+    private sealed class StoppedClock : TimeProvider
+    {
+        public override long GetTimestamp() => 0;
     }
 }

@@ -45,8 +45,11 @@ public sealed class ContinueAndAutosaveTests : IDisposable
         {
             AssertSample(first, 3);
             SampleSettlements.Arrange(first.Script.Scene, 5);
+            var before = SaveTime.Clock(DateTime.UtcNow);
             first.Press(CommandPulse.Save);
-            Assert.Contains("Partie sauvegardée · " + SaveTime.Clock(DateTime.UtcNow), Toasts.Of(first.Script.Scene).Showing);
+            // The save's minute, which may have turned while it ran.
+            var minutes = new[] { before, SaveTime.Clock(DateTime.UtcNow) }.Select(clock => "Partie sauvegardée · " + clock);
+            Assert.Contains(Toasts.Of(first.Script.Scene).Showing, toast => minutes.Contains(toast));
             SampleSettlements.Arrange(first.Script.Scene, 6);
         }
 
