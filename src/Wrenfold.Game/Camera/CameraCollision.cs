@@ -27,6 +27,7 @@ public sealed class CameraCollision
     // The detour in use keeps this much advantage, so two near equal ones do not alternate.
     private const float KeepBonus = 0.15f;
     private const float DetourSmoothTime = 0.3f;
+    private const float GentleDetourSmoothTime = 0.7f;
     // Occluders looked through on one cast at most.
     private const int MaxLookThrough = 6;
 
@@ -36,6 +37,9 @@ public sealed class CameraCollision
     private (float Pitch, float Yaw) _goal;
     private float _pitchVelocity;
     private float _yawVelocity;
+
+    /// <summary>Eases detours more gently (the player asked for less camera motion).</summary>
+    public bool ReducedMotion { get; set; }
 
     /// <summary>Degrees added to the pitch by the current detour.</summary>
     public float PitchDetour { get; private set; }
@@ -64,8 +68,9 @@ public sealed class CameraCollision
         var free = Free(physics, pivot, Direction(pitch, yaw), distance, radius, mask, collect: false);
         // Only a pull-in closer than the minimum is worth a detour; farther out the camera pulls in as it always did.
         _goal = free >= MathF.Min(distance, MinimumDistance) ? (0, 0) : BestDetour(physics, pivot, pitch, yaw, distance, maxPitch, radius, mask, free);
-        PitchDetour = Smoothing.SmoothDamp(PitchDetour, _goal.Pitch, ref _pitchVelocity, DetourSmoothTime, dt);
-        YawDetour = Smoothing.SmoothDamp(YawDetour, _goal.Yaw, ref _yawVelocity, DetourSmoothTime, dt);
+        var easing = ReducedMotion ? GentleDetourSmoothTime : DetourSmoothTime;
+        PitchDetour = Smoothing.SmoothDamp(PitchDetour, _goal.Pitch, ref _pitchVelocity, easing, dt);
+        YawDetour = Smoothing.SmoothDamp(YawDetour, _goal.Yaw, ref _yawVelocity, easing, dt);
 
         orbit = Rotations.FromEuler(MathF.Min(pitch + PitchDetour, MathF.Max(pitch, maxPitch)), yaw + YawDetour, 0);
         _occluders.Clear();

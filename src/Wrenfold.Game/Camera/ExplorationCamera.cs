@@ -137,6 +137,7 @@ public sealed class ExplorationCamera : Component
 
         Framing.Advance(dt);
         var wanted = Framing.Distance(distance);
+        Collision.ReducedMotion = SettingsStore.Of(Runtime).Current.Accessibility.ReducedMotion;
         var free = Collision.Resolve(physics, _pivot, Framing.Pitch(pitch, maxPitch), yaw, wanted, maxPitch, radius, obstacleMask, dt, out var orbit);
         var direction = Vector3.Transform(-Vector3.UnitZ, orbit);
         if (free < wanted)

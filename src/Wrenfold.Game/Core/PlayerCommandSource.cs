@@ -32,6 +32,12 @@ public abstract class PlayerCommandSource : Component
 
     public abstract bool WithdrawPressed { get; }
 
+    /// <summary>
+    /// Whether a command that cannot be undone (demolishing) asks to be pressed again first: true for a person at
+    /// the controls, who can press a key by mistake; false for scripts and the network, which mean what they send.
+    /// </summary>
+    public virtual bool ConfirmsIrreversibleCommands => false;
+
     public virtual bool BuildTogglePressed => false;
 
     public virtual bool BuildRotatePressed => false;

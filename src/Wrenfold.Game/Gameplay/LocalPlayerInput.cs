@@ -119,6 +119,8 @@ public sealed class LocalPlayerInput : PlayerCommandSource
 
     public override bool LoadPressed => Pressed(_load);
 
+    public override bool ConfirmsIrreversibleCommands => true;
+
     public override bool CartTogglePressed => Pressed(_cart, TouchCommand.Cart);
 
     /// <summary>The touch stick's value (x right, y forward), scaled down to length 1 if longer.</summary>

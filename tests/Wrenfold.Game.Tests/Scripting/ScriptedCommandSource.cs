@@ -63,6 +63,11 @@ public sealed class ScriptedCommandSource : PlayerCommandSource
 
     public override bool BuildRemovePressed => Has(CommandPulse.BuildRemove);
 
+    /// <summary>Stands for a person at the controls: irreversible commands ask for a second press.</summary>
+    public bool asksConfirmation;
+
+    public override bool ConfirmsIrreversibleCommands => asksConfirmation;
+
     public override bool SavePressed => Has(CommandPulse.Save);
 
     public override bool LoadPressed => Has(CommandPulse.Load);

@@ -24,6 +24,9 @@ public sealed partial class PlayerBuilding : Component
     public const string IdleFeedback = "B — Construire (3 planches par pièce)";
     public const string MoveUndone = "Déplacement annulé";
     public const string NothingToUndo = "Aucun déplacement à annuler";
+    /// <summary>After a person's first demolish press: the piece is only demolished by a second one.</summary>
+    public const string ConfirmRemoval = "Appuie encore une fois pour démolir — sans remboursement";
+    public const float RemoveConfirmSeconds = 2;
 
     private const float AimDistance = 3;
     private const float AimPush = 0.5f;
@@ -51,6 +54,8 @@ public sealed partial class PlayerBuilding : Component
     private bool _snap = true;
     private bool _anchors = true;
     private string? _movingId;
+    private ConstructionIdentity? _removeArmed;
+    private float _removeArmedUntil;
     private BuildPose _pose;
     private StatusKey _statusKey;
     private string? _statusLine;
@@ -75,6 +80,12 @@ public sealed partial class PlayerBuilding : Component
 
     /// <summary>The identifier of the piece being moved, or none while placing a new one.</summary>
     public string? MovingId => _movingId;
+
+    /// <summary>The piece that move and demolish would take now, while building; none otherwise.</summary>
+    public ConstructionIdentity? AimedPiece { get; private set; }
+
+    /// <summary>A first demolish press armed the demolition of <see cref="AimedPiece"/>; a second within 2 s does it.</summary>
+    public bool RemoveArmed => _removeArmed is { IsDestroyed: false } && Time.UnscaledTime <= _removeArmedUntil;
 
     /// <summary>The preview's turn, 0..3 quarter turns.</summary>
     public int QuarterTurns => _quarterTurns;
@@ -152,6 +163,8 @@ public sealed partial class PlayerBuilding : Component
         if (_area is { IsDestroyed: false })
             _area.SetActive(false);
         _movingId = null;
+        AimedPiece = null;
+        _removeArmed = null;
         IsBuilding = false;
         if (interaction is not null)
             interaction.InteractionsSuppressed = false;
@@ -247,10 +260,12 @@ public sealed partial class PlayerBuilding : Component
             ToggleAnchors();
         if (commands.BuildMovePressed && FindTarget() is { } picked && plot.State.Find(picked.Id) is { } record)
             BeginMove(record);
-        if (commands.BuildRemovePressed)
+        AimedPiece = _movingId is null ? FindTarget() : null;
+        if (commands.BuildRemovePressed && RemoveConfirmed(AimedPiece))
         {
-            if (FindTarget() is { } aimed && TryRemove(aimed.Id) == BuildResult.Success)
+            if (AimedPiece is { } aimed && TryRemove(aimed.Id) == BuildResult.Success)
                 Happened(GameEventKind.PieceDemolished);
+            AimedPiece = null;
             _movingId = null;
             ClearGhost();
             return;
@@ -269,6 +284,22 @@ public sealed partial class PlayerBuilding : Component
     }
 
     protected override void OnDisable() => StopBuilding();
+
+    // A person's first press on a piece only arms the demolition; a second within the time demolishes it.
+    private bool RemoveConfirmed(ConstructionIdentity? aimed)
+    {
+        if (commands is not { ConfirmsIrreversibleCommands: true } || aimed is null)
+            return true;
+        if (RemoveArmed && ReferenceEquals(_removeArmed, aimed))
+        {
+            _removeArmed = null;
+            return true;
+        }
+        _removeArmed = aimed;
+        _removeArmedUntil = Time.UnscaledTime + RemoveConfirmSeconds;
+        Report(ConfirmRemoval);
+        return false;
+    }
 
     // The status line replaces a result in the next frame, and out of build mode the screen does not show this
     // line at all: the interaction's message line keeps the result readable for its 3 s.

@@ -95,6 +95,7 @@ public sealed class SettlementBootstrap : Component
         var building = player.SceneObject.AddComponent<PlayerBuilding>(b =>
             b.Configure(player.GetComponent<PlayerCommandSource>()!, player, plot));
         Building = building;
+        player.SceneObject.AddComponent<AimHighlight>(h => h.Configure(player, building));
 
         var sawmill = Single<ProcessingStationView>(scene);
         var cart = CartView.Create(SceneObject, sawmill.InputPilePrefab!, plankPile!, woodMaterial, CartView.InitialPosition, cartAppearance);
