@@ -16,6 +16,9 @@ namespace Wrenfold.UI;
 public sealed class PauseMenu : Component
 {
     public const string TitleText = "Pause";
+
+    /// <summary>A session's menu does not pause: its title says so.</summary>
+    public const string SessionTitleText = "Menu · la partie continue";
     public const int SortingOrder = 100;
     public const string NewGameText = "Nouvelle partie";
 
@@ -195,7 +198,7 @@ public sealed class PauseMenu : Component
         _column = column;
 
         var panel = HudStyle.Panel(column);
-        HudStyle.Text(panel, 22, TitleText).Style.Color = HudStyle.TitleColor;
+        HudStyle.Text(panel, 22, _session is null ? TitleText : SessionTitleText).Style.Color = HudStyle.TitleColor;
         AddButton(panel, "Reprendre", Close);
         if (_session is { } session)
             AddSessionEntries(panel, session);

@@ -27,6 +27,7 @@ public sealed class CoopMenuTests
         Assert.True(menu.IsOpen);
         Assert.Equal(1f, player.Host.Runtime.Time.TimeScale);
         Assert.Equal([.. SessionEntries, OptionsScreen.TitleText, "Quitter"], Shown(menu.Root!));
+        Assert.Contains(Descendants(menu.Root!).OfType<Label>(), l => l.Text == PauseMenu.SessionTitleText);
 
         var time = player.Host.Runtime.Time.Time;
         player.Commands.movement = new Vector2(0, 1);
@@ -89,6 +90,16 @@ public sealed class CoopMenuTests
         {
             player.Host.Input.Keyboard.Tap(Key.Escape);
             player.Tick();
+        }
+    }
+
+    private static IEnumerable<VisualElement> Descendants(VisualElement root)
+    {
+        foreach (var child in root.Children)
+        {
+            yield return child;
+            foreach (var below in Descendants(child))
+                yield return below;
         }
     }
 
