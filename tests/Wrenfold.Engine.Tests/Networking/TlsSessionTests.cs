@@ -331,17 +331,24 @@ public sealed class TlsSessionTests : IDisposable
             "key naming an unknown curve" => (certificate, UnknownCurve(key)),
             _ => (certificate, "pas de clé"),
         };
-        var port = FreePort();
-        using var server = new NetPeerRecorder(Transport(port, certificateText, keyText));
+        // Another test process may take a free port between our probe and our start; a failed start that kept
+        // its port would fail every attempt.
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            using var server = new NetPeerRecorder(Transport(port, certificateText, keyText));
 
-        Assert.False(server.Manager.StartServer());
-        Assert.False(server.Manager.IsListening);
-        Assert.Contains(server.Warnings, w => w.Contains(told, StringComparison.Ordinal));
-        foreach (var line in key.Split('\n').Concat(otherKey.Split('\n')).Where(l => l.Length > 20))
-            Assert.DoesNotContain(server.Warnings, w => w.Contains(line, StringComparison.Ordinal));
-        // Nothing was left listening: the same port starts at once with good secrets.
-        using var good = new NetPeerRecorder(Transport(port, certificate, key));
-        Assert.True(good.Manager.StartServer());
+            Assert.False(server.Manager.StartServer());
+            Assert.False(server.Manager.IsListening);
+            Assert.Contains(server.Warnings, w => w.Contains(told, StringComparison.Ordinal));
+            foreach (var line in key.Split('\n').Concat(otherKey.Split('\n')).Where(l => l.Length > 20))
+                Assert.DoesNotContain(server.Warnings, w => w.Contains(line, StringComparison.Ordinal));
+            // Nothing was left listening: the same port starts at once with good secrets.
+            using var good = new NetPeerRecorder(Transport(port, certificate, key));
+            if (good.Manager.StartServer())
+                return;
+            Assert.True(attempt < 3, "The port of a failed start could not be started again.");
+        }
     }
 
     private static UdpTransport Transport(ushort port, string certificate, string key)
