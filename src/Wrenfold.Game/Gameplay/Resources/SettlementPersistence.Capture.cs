@@ -18,25 +18,35 @@ public sealed partial class SettlementPersistence
 
     /// <summary>The settlement as it stands: trees, lots, hands, pieces and journal, chest, sawmill, player and cart.</summary>
     /// <exception cref="InvalidOperationException">The scene has no sawmill or more than one, or the driver is not configured.</exception>
-    public SettlementSnapshot Capture()
+    public SettlementSnapshot Capture() => Capture(SceneContents.Of(InScene())).Snapshot;
+
+    // The snapshot and the rules it is checked against, from one pass over the scene.
+    private SaveRequest CaptureRequest(bool automatic)
     {
-        var station = Station().State;
+        var (snapshot, rules) = Capture(SceneContents.Of(InScene()));
+        return new SaveRequest(snapshot, rules, automatic);
+    }
+
+    private (SettlementSnapshot Snapshot, SettlementRules Rules) Capture(SceneContents contents)
+    {
+        var station = contents.Station().State;
         var site = Plot();
         var state = Site(site);
         var actor = Player();
         var hauler = CurrentCart();
 
         var snapshot = new SettlementSnapshot { catalogSignature = ConstructionCatalog.Signature(site.Catalog) };
-        snapshot.nodes = [.. SceneObjects<ResourceNodeView>().Select(tree => new SavedNode { id = tree.StableId, remaining = tree.Remaining })];
+        snapshot.nodes = [.. contents.Trees.Select(tree => new SavedNode { id = tree.StableId, remaining = tree.Remaining })];
         snapshot.ground =
         [
-            .. SceneObjects<WorldResourcePile>()
+            .. contents.Lots
                 .Where(lot => lot.SceneObject.ActiveInHierarchy && !lot.IsCarried && lot.Quantity > 0)
                 .Select(lot => SavePile(lot.Resource.Id, lot.Quantity, lot.Transform.Position)),
         ];
         if (actor.State.CarriedStack is { } held)
             snapshot.hands = SavePile(held.Resource.Id, held.Quantity, actor.Transform.Position);
 
+        var open = OpenDoors(site);
         snapshot.walls = [.. state.Records.Select(record => new SavedConstruction
         {
             id = record.Id,
@@ -45,7 +55,7 @@ public sealed partial class SettlementPersistence
             y = record.Pose.Y,
             z = record.Pose.Z,
             rotation = record.Pose.QuarterTurns,
-            doorOpen = site.FindView(record.Id)?.GetComponent<ConstructionDoor>() is { IsOpen: true },
+            doorOpen = open.Contains(record.Id),
         })];
         snapshot.constructionHistory = state.CaptureHistory();
         snapshot.demolishedMassGrams = state.DemolishedMassGrams;
@@ -75,36 +85,45 @@ public sealed partial class SettlementPersistence
             lots = [.. Enumerable.Range(0, cargo.Count).Select(i => cargo.GetLot(i)).Select(lot =>
                 new SavedCartLot { resourceId = lot.Resource.Id, quantity = lot.Quantity })],
         };
-        return snapshot;
+        return (snapshot, Rules(contents));
+    }
+
+    // The ids of the plot's pieces whose door stands open, from one pass over the plot rather than one a piece.
+    private static HashSet<string> OpenDoors(ConstructionPlotView site)
+    {
+        var doors = new List<ConstructionDoor>();
+        site.SceneObject.GetComponentsInChildren(doors);
+        var open = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var door in doors)
+            if (door.IsOpen && door.GetComponent<ConstructionIdentity>() is { Id: { } id })
+                open.Add(id);
+        return open;
     }
 
     // The snapshot's own validation with the scene's sawmill recipe, wall, trees and catalog.
     private void Validate(SettlementSnapshot snapshot) => Rules().Validate(snapshot);
 
     // The scene's sawmill recipe, wall, trees and catalog, for checks that may run off the main thread.
-    private SettlementRules Rules()
+    private SettlementRules Rules() => Rules(SceneContents.Of(InScene()));
+
+    private SettlementRules Rules(SceneContents contents)
     {
-        var recipe = Station().State.Recipe;
         var site = Plot();
-        var trees = SceneObjects<ResourceNodeView>().Select(tree => tree.StableId).ToArray();
-        return new SettlementRules(recipe, site.Wall, trees, site.Catalog);
+        var trees = contents.Trees.Select(tree => tree.StableId).ToArray();
+        return new SettlementRules(contents.Station().State.Recipe, site.Wall, trees, site.Catalog);
     }
 
     /// <summary>Every component of the kind in the scene, inactive objects included: root by root in order, depth first.</summary>
     private List<T> SceneObjects<T>() where T : class
     {
         var found = new List<T>();
-        (Scene ?? throw new InvalidOperationException("The settlement save is not in a scene.")).FindComponents(found, includeInactive: true);
+        InScene().FindComponents(found, includeInactive: true);
         return found;
     }
 
-    private ProcessingStationView Station()
-    {
-        var stations = SceneObjects<ProcessingStationView>();
-        return stations.Count == 1
-            ? stations[0]
-            : throw new InvalidOperationException($"The settlement needs exactly one sawmill; the scene holds {stations.Count}.");
-    }
+    private ProcessingStationView Station() => SceneContents.Of(InScene()).Station();
+
+    private Scene InScene() => Scene ?? throw new InvalidOperationException("The settlement save is not in a scene.");
 
     private PlayerResourceInteraction Player() => player ?? throw NotConfigured();
 

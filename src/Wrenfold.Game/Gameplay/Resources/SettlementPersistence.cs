@@ -128,7 +128,7 @@ public sealed partial class SettlementPersistence : Component
     public void Save()
     {
         ThrowIfReadOnly();
-        var request = new SaveRequest(Capture(), Rules(), Automatic: false);
+        var request = CaptureRequest(automatic: false);
         Writer().WriteNow(request);
         Saved(request);
     }
@@ -141,7 +141,7 @@ public sealed partial class SettlementPersistence : Component
     public void RequestSave()
     {
         ThrowIfReadOnly();
-        Writer().Request(new SaveRequest(Capture(), Rules(), Automatic: false));
+        Writer().Request(CaptureRequest(automatic: false));
     }
 
     /// <summary>Reads the newest save present (its backup when it cannot be read or is invalid) and applies it.</summary>
@@ -210,7 +210,7 @@ public sealed partial class SettlementPersistence : Component
     public void StartNewGame()
     {
         ThrowIfReadOnly();
-        Writer().WriteNow(new SaveRequest(Capture(), Rules(), Automatic: true));
+        Writer().WriteNow(CaptureRequest(automatic: true));
         Launch().StartFresh(save: true);
         Runtime.Scenes.LoadAtEndOfFrame(Scene!.Name);
     }
@@ -262,7 +262,7 @@ public sealed partial class SettlementPersistence : Component
             return;
         try
         {
-            Writer().Request(new SaveRequest(Capture(), Rules(), Automatic: true));
+            Writer().Request(CaptureRequest(automatic: true));
         }
         catch (Exception error)
         {
@@ -289,7 +289,7 @@ public sealed partial class SettlementPersistence : Component
             return;
         try
         {
-            var request = new SaveRequest(Capture(), Rules(), Automatic: true);
+            var request = CaptureRequest(automatic: true);
             if (Writer().WriteNow(request) == SaveOutcome.Written)
                 Log.Info("Settlement saved before leaving.", this);
         }

@@ -30,13 +30,28 @@ public sealed class ResourceNodeView : ResourceTarget
 
     private Owned<HarvestableResource>? _reserve;
     private readonly List<Collider> _ownColliders = [];
+    private string? _stableId;
+    private Vector3 _stableIdPosition;
 
     public int Remaining => Reserve.Remaining;
 
     public float HarvestSeconds => harvestSeconds;
 
     /// <summary>"tree:x:z" from the world position, each coordinate as a single in round-trip form.</summary>
-    public string StableId => FormatStableId(Transform.Position);
+    public string StableId
+    {
+        get
+        {
+            // Kept while the tree stays where it is: a save reads every tree's id, and formatting is most of its cost.
+            var position = Transform.Position;
+            if (_stableId is null || position != _stableIdPosition)
+            {
+                _stableId = FormatStableId(position);
+                _stableIdPosition = position;
+            }
+            return _stableId;
+        }
+    }
 
     public override bool IsAvailable => Remaining > 0;
 
