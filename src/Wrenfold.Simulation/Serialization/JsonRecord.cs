@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -37,6 +38,9 @@ public static class JsonRecord
     private static readonly JsonSerializerOptions Options = CreateOptions(indented: false);
     private static readonly JsonSerializerOptions IndentedOptions = CreateOptions(indented: true);
 
+    // A writer handed to the serialiser writes with its own options, not the serialiser's: the same ones here.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = Options.Encoder, MaxDepth = MaxDepth };
+
     /// <summary>The record as one JSON object.</summary>
     public static string Write<T>(T record) where T : class
     {
@@ -52,6 +56,14 @@ public static class JsonRecord
     {
         ArgumentNullException.ThrowIfNull(record);
         return JsonSerializer.SerializeToUtf8Bytes(record, Options);
+    }
+
+    /// <summary>Writes the bytes of <see cref="WriteUtf8{T}(T)"/> to <paramref name="output"/>, so a caller can reuse its buffer.</summary>
+    public static void WriteUtf8<T>(T record, IBufferWriter<byte> output) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        using var writer = new Utf8JsonWriter(output, WriterOptions);
+        JsonSerializer.Serialize(writer, record, Options);
     }
 
     /// <summary>The record as one JSON object laid out on several lines, for reports people read.</summary>

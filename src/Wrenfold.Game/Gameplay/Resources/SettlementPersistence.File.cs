@@ -28,22 +28,7 @@ public sealed partial class SettlementPersistence
 
     /// <summary>The file's bytes for <paramref name="snapshot"/>.</summary>
     /// <exception cref="InvalidDataException">They would exceed <see cref="MaxFileBytes"/>.</exception>
-    internal static byte[] Encode(SettlementSnapshot snapshot)
-    {
-        // The payload is serialised once, straight to UTF-8: those bytes are what the digest covers, and the
-        // envelope goes straight to UTF-8 too. Texts of this size live on the large-object heap, so each copy saved counts.
-        var payload = JsonRecord.WriteUtf8(snapshot);
-        var envelope = new Envelope
-        {
-            version = Envelope.CurrentVersion,
-            payload = Utf8.GetString(payload),
-            sha256 = Convert.ToHexString(SHA256.HashData(payload)),
-        };
-        var bytes = JsonRecord.WriteUtf8(envelope);
-        if (bytes.Length > MaxFileBytes)
-            throw new InvalidDataException(SaveTooLarge);
-        return bytes;
-    }
+    internal static byte[] Encode(SettlementSnapshot snapshot) => new SaveEncoder().Encode(snapshot);
 
     /// <summary>A file's bytes as the text a load reads: UTF-8, a byte order mark skipped.</summary>
     internal static string Text(ReadOnlySpan<byte> bytes) =>

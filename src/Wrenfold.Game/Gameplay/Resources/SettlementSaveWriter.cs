@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using Wrenfold.Engine.Hosting;
 using Wrenfold.Engine.Platform;
 
@@ -13,11 +12,13 @@ namespace Wrenfold.Gameplay.Resources;
 /// </summary>
 internal sealed class SettlementSaveWriter(BackgroundWork background, SaveGenerations files)
 {
-    // Digests of files known to be whole saves (written or read here), so that making way for a new save
-    // checks the save and its backup by their bytes alone instead of parsing and validating them again.
-    private const int KnownKept = 8;
+    // Contents of files known to be whole saves (written or read here), newest last, so that making way for a new
+    // save checks the save and its backup by comparing their bytes instead of parsing and validating them again.
+    // The save and its backup are the last two written; the others cover loads and backups checked in full.
+    private const int KnownKept = 4;
     private readonly Lock _gate = new();
-    private readonly List<string> _known = [];
+    private readonly List<byte[]> _known = [];
+    private readonly SaveEncoder _encoder = new();
     private byte[]? _persisted;
     private Task? _running;
     private SaveRequest? _pending;
@@ -97,7 +98,7 @@ internal sealed class SettlementSaveWriter(BackgroundWork background, SaveGenera
     private SaveOutcome Write(SaveRequest request)
     {
         request.Rules.Validate(request.Snapshot);
-        var bytes = SettlementPersistence.Encode(request.Snapshot);
+        var bytes = _encoder.Encode(request.Snapshot);
         lock (_gate)
         {
             if (request.Automatic && _persisted is { } held && held.AsSpan().SequenceEqual(bytes))
@@ -117,72 +118,74 @@ internal sealed class SettlementSaveWriter(BackgroundWork background, SaveGenera
 
     private SaveGenerations.Standing Check(string path, SettlementRules rules)
     {
-        string digest;
+        // Read through one pooled buffer: a save of the large settlement would otherwise put two copies a save on
+        // the large-object heap, and the collections they bring pause the main thread too.
+        byte[]? buffer = null;
         try
         {
-            digest = FileDigest(path);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return SaveGenerations.Standing.Unreadable;
-        }
-
-        lock (_gate)
-        {
-            if (_known.Contains(digest))
-                return SaveGenerations.Standing.Good;
-        }
-
-        // Not a file written or read here: the full checks of a load, without the scene.
-        byte[] bytes;
-        try
-        {
-            if (new FileInfo(path).Length > SettlementPersistence.MaxFileBytes)
+            int length;
+            try
+            {
+                length = ReadAtMost(path, ref buffer);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                return SaveGenerations.Standing.Unreadable;
+            }
+            if (length > SettlementPersistence.MaxFileBytes)
                 return SaveGenerations.Standing.Damaged;
-            bytes = File.ReadAllBytes(path);
-            SettlementPersistence.ReadText(SettlementPersistence.Text(bytes), rules);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return SaveGenerations.Standing.Unreadable;
-        }
-        catch (Exception error) when (error is not OutOfMemoryException)
-        {
-            return SaveGenerations.Standing.Damaged;
-        }
+            if (length == buffer!.Length)
+            {
+                // It grew while it was read: something else is writing it, so nothing can be said of it yet.
+                return SaveGenerations.Standing.Unreadable;
+            }
 
-        Known(bytes);
-        return SaveGenerations.Standing.Good;
-    }
+            var content = buffer.AsSpan(0, length);
+            lock (_gate)
+            {
+                foreach (var known in _known)
+                    if (content.SequenceEqual(known))
+                        return SaveGenerations.Standing.Good;
+            }
 
-    // The file's SHA-256 read through one pooled buffer: a save of the large settlement would otherwise put two
-    // copies a save on the large-object heap, and the collections they bring pause the main thread too.
-    private static string FileDigest(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(16384);
-        try
-        {
-            int read;
-            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
-                hash.AppendData(buffer, 0, read);
+            // Not a file written or read here: the full checks of a load, without the scene.
+            try
+            {
+                SettlementPersistence.ReadText(SettlementPersistence.Text(content), rules);
+            }
+            catch (Exception error) when (error is not OutOfMemoryException)
+            {
+                return SaveGenerations.Standing.Damaged;
+            }
+
+            Known(content.ToArray());
+            return SaveGenerations.Standing.Good;
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (buffer is not null)
+                ArrayPool<byte>.Shared.Return(buffer);
         }
-        return Convert.ToHexString(hash.GetCurrentHash());
+    }
+
+    // Reads the file into a buffer rented for its size and a byte more, so that a file grown since is seen; never
+    // more than a byte past the largest save.
+    private static int ReadAtMost(string path, ref byte[]? buffer)
+    {
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(RandomAccess.GetLength(file), SettlementPersistence.MaxFileBytes) + 1);
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = RandomAccess.Read(file, buffer.AsSpan(length), length)) > 0)
+            length += read;
+        return length;
     }
 
     private void Remember(byte[] bytes)
     {
-        var digest = Digest(bytes);
-        _known.Remove(digest);
-        _known.Add(digest);
+        _known.RemoveAll(known => known.AsSpan().SequenceEqual(bytes));
+        _known.Add(bytes);
         if (_known.Count > KnownKept)
             _known.RemoveAt(0);
     }
-
-    private static string Digest(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
 }

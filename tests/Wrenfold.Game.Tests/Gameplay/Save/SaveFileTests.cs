@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.RegularExpressions;
 using Wrenfold.Content;
 using Wrenfold.Engine.Platform;
@@ -43,6 +44,18 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(first, File.ReadAllText(_files.Current + ".bak"));
         Assert.NotEqual(first, File.ReadAllText(_files.Current));
         Assert.Contains(_f.Script.Host.Log.Entries, e => e.Message == "Sauvegarde locale enregistrée · F9 pour charger");
+    }
+
+    [Fact]
+    public void The_file_is_byte_for_byte_the_record_writers_envelope_even_for_text_that_needs_escaping()
+    {
+        var snapshot = _f.Persistence.Capture();
+        snapshot.hands = SettlementPersistence.SavePile("planche \"chêne\" \\ 🌲\u2028", 2, Vector3.Zero);
+        var payload = JsonRecord.Write(snapshot);
+        var expected = Encoding.UTF8.GetBytes(SaveFiles.Envelope(payload));
+
+        Assert.Equal(expected, SettlementPersistence.Encode(snapshot));
+        Assert.Equal(payload, JsonRecord.Read<SettlementPersistence.Envelope>(Encoding.UTF8.GetString(expected))!.payload);
     }
 
     [Fact]
