@@ -13,19 +13,25 @@ public static class DurableFile
     private static ReadOnlySpan<byte> Utf8Preamble => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>, keeping the file it replaces as ".bak".</summary>
+    /// <remarks>
+    /// A file already at <see cref="TemporaryPath"/> (one left by a stopped replace, or an old file handed over for
+    /// its space) is written over in place: reusing its blocks costs the device less than freeing them and
+    /// allocating new ones.
+    /// </remarks>
     /// <param name="privateToUser">On Unix, create the file readable and writable by this user only (it holds secrets).</param>
     /// <exception cref="IOException">The file system refused; the previous file and backup are as they were (a ".tmp" may be left).</exception>
     public static void Replace(string path, ReadOnlySpan<byte> bytes, bool privateToUser = false)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        var temporary = path + ".tmp";
+        var temporary = TemporaryPath(path);
         // No sharing while it is written: nothing reads a half-written file.
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, Share = FileShare.None };
         if (privateToUser && !OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var file = new FileStream(temporary, options))
         {
             file.Write(bytes);
+            file.SetLength(bytes.Length);
             file.Flush(flushToDisk: true);
         }
 
@@ -36,6 +42,9 @@ public static class DurableFile
 
         NativeFile.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
+
+    /// <summary>The companion file a replace of <paramref name="path"/> writes before it takes the path's place.</summary>
+    public static string TemporaryPath(string path) => path + ".tmp";
 
     /// <summary>
     /// The file's text read as UTF-8 (a byte order mark skipped), or false without reading when the file holds

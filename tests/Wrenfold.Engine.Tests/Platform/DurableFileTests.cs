@@ -23,6 +23,18 @@ public sealed class DurableFileTests : IDisposable
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    [Fact]
+    public void A_longer_file_left_in_the_temporary_place_is_written_over_to_exactly_the_new_bytes()
+    {
+        var path = PathOf("save.json");
+        DurableFile.Replace(path, "un"u8);
+        File.WriteAllText(DurableFile.TemporaryPath(path), "une ancienne sauvegarde bien plus longue");
+        DurableFile.Replace(path, "deux"u8);
+        Assert.Equal("deux", File.ReadAllText(path));
+        Assert.Equal("un", File.ReadAllText(path + ".bak"));
+        Assert.False(File.Exists(DurableFile.TemporaryPath(path)));
+    }
+
     [Theory]
     [InlineData(new byte[] { 0x7B, 0x7D }, "{}")]
     [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0x7B, 0x7D }, "{}")]

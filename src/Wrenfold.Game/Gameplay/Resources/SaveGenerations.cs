@@ -7,7 +7,9 @@ namespace Wrenfold.Gameplay.Resources;
 /// The generations of the settlement's save on disk: the save itself, its ".bak" (the previous save) and older
 /// saves in a "backups" folder beside them, the newest <see cref="OlderKept"/> kept. Before a save replaces the
 /// file, a save that fails its checks is moved aside as "settlement-v3.damaged-TIME.json" instead of being
-/// rotated, so the good backups stay; nothing is ever deleted but the oldest good backup beyond the limit.
+/// rotated, so the good backups stay; nothing is ever deleted but the oldest good backup beyond the limit, and
+/// that one is handed to the new save as its temporary file, so the device rewrites its blocks instead of freeing
+/// them and allocating others.
 /// </summary>
 internal sealed class SaveGenerations(string savePath)
 {
@@ -57,7 +59,8 @@ internal sealed class SaveGenerations(string savePath)
     /// <summary>
     /// Makes way for a new save: a save failing <paramref name="check"/> is moved aside (the backups stay as they
     /// are); otherwise a good ".bak" moves into the backups folder (the oldest beyond <see cref="OlderKept"/>
-    /// dropped) and a damaged one is moved aside. Afterwards the replace may rotate the save into ".bak".
+    /// dropped: the oldest becomes the replace's temporary file) and a damaged one is moved aside. Afterwards the
+    /// replace may rotate the save into ".bak".
     /// </summary>
     /// <exception cref="IOException">A move was refused; what was moved stays moved, nothing is lost.</exception>
     public void MakeWay(Func<string, Standing> check)
@@ -93,8 +96,14 @@ internal sealed class SaveGenerations(string savePath)
         // The rename reaches the device with the save directory's flush that ends the replace (one journal commit).
         File.Move(BackupPath, target);
         var older = Older().ToList();
-        for (var i = OlderKept; i < older.Count; i++)
-            File.Delete(older[i]);
+        var temporary = DurableFile.TemporaryPath(SavePath);
+        for (var i = older.Count - 1; i >= OlderKept; i--)
+        {
+            if (File.Exists(temporary))
+                File.Delete(older[i]);
+            else
+                File.Move(older[i], temporary);
+        }
     }
 
     /// <summary>Moves <paramref name="path"/> to "settlement-v3.damaged-TIME.json" beside the save; returns its new path.</summary>

@@ -54,6 +54,8 @@ public sealed class BackupGenerationTests : IDisposable
         Assert.Equal(6, NumberIn(_files.Current + ".bak"));
         Assert.Equal([5, 4, 3], Backups().Select(NumberIn));
         Assert.All(Backups(), path => Assert.Matches(@"settlement-v3\.\d{8}T\d{13}Z(-\d+)?\.json$", path));
+        // The dropped backups' files became the next saves' temporary files: none is left over beside the save.
+        Assert.Equal([_files.Current, _files.Current + ".bak"], Directory.GetFiles(_files.Directory, "settlement-v3*").Order(StringComparer.Ordinal));
         _f.Script.AssertNoErrors();
     }
 
