@@ -18,6 +18,9 @@ internal sealed class SaveGenerations(string savePath)
 
     public const string BackupFolderName = "backups";
 
+    /// <summary>Where the game a new game replaced is kept, out of the rotation's reach.</summary>
+    public const string PreviousGamesFolderName = "previous-games";
+
     // To the tick: saves a millisecond apart still sort by the time they were written.
     private const string StampFormat = "yyyyMMdd'T'HHmmssfffffff'Z'";
 
@@ -38,6 +41,8 @@ internal sealed class SaveGenerations(string savePath)
     public string Directory => System.IO.Path.GetDirectoryName(SavePath)!;
 
     public string BackupFolder => System.IO.Path.Combine(Directory, BackupFolderName);
+
+    public string PreviousGamesFolder => System.IO.Path.Combine(Directory, PreviousGamesFolderName);
 
     private string Stem => System.IO.Path.GetFileNameWithoutExtension(SavePath);
 
@@ -104,6 +109,20 @@ internal sealed class SaveGenerations(string savePath)
             else
                 File.Move(older[i], temporary);
         }
+    }
+
+    /// <summary>
+    /// Copies the save, when it passes <paramref name="check"/>, into the previous-games folder, named by its save
+    /// time: the saves of a new game then rotate through the backups without ever pushing the old game out.
+    /// </summary>
+    /// <exception cref="IOException">The copy was refused; the save is as it was.</exception>
+    public void KeepPreviousGame(Func<string, Standing> check)
+    {
+        if (!File.Exists(SavePath) || check(SavePath) != Standing.Good)
+            return;
+        System.IO.Directory.CreateDirectory(PreviousGamesFolder);
+        var target = Unused(System.IO.Path.Combine(PreviousGamesFolder, Stem + "." + Stamp(File.GetLastWriteTimeUtc(SavePath))), ".json");
+        DurableFile.Replace(target, File.ReadAllBytes(SavePath));
     }
 
     /// <summary>Moves <paramref name="path"/> to "settlement-v3.damaged-TIME.json" beside the save; returns its new path.</summary>

@@ -315,6 +315,8 @@ public sealed partial class SettlementPersistence : Component
         var writer = Writer();
         if (Launch().TakeFresh(out var saveFresh))
         {
+            // The game this one replaces stays whole, however many saves the new one makes.
+            writer.KeepPreviousGame();
             if (saveFresh && !IsReadOnly)
             {
                 RequestSave();

@@ -20,6 +20,7 @@ internal sealed class SettlementSaveWriter(BackgroundWork background, SaveGenera
     private readonly List<byte[]> _known = [];
     private readonly SaveEncoder _encoder = new();
     private byte[]? _persisted;
+    private bool _keepPreviousGame;
     private Task? _running;
     private SaveRequest? _pending;
 
@@ -72,6 +73,13 @@ internal sealed class SettlementSaveWriter(BackgroundWork background, SaveGenera
         }
     }
 
+    /// <summary>Has the next write first keep the save it replaces as a previous game (a new game has started).</summary>
+    public void KeepPreviousGame()
+    {
+        lock (_gate)
+            _keepPreviousGame = true;
+    }
+
     /// <summary>Takes a file's bytes as a known whole save.</summary>
     public void Known(byte[] bytes)
     {
@@ -106,6 +114,15 @@ internal sealed class SettlementSaveWriter(BackgroundWork background, SaveGenera
         }
 
         Directory.CreateDirectory(files.Directory);
+        bool keepPrevious;
+        lock (_gate)
+            keepPrevious = _keepPreviousGame;
+        if (keepPrevious)
+        {
+            files.KeepPreviousGame(path => Check(path, request.Rules));
+            lock (_gate)
+                _keepPreviousGame = false;
+        }
         files.MakeWay(path => Check(path, request.Rules));
         DurableFile.Replace(files.SavePath, bytes);
         lock (_gate)

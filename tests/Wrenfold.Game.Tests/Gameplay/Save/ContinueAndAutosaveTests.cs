@@ -114,8 +114,16 @@ public sealed class ContinueAndAutosaveTests : IDisposable
         {
             AssertSample(fresh, 3);
             Assert.Equal(files, Files(Path.GetDirectoryName(SavePath)!));
+            SampleSettlements.Arrange(fresh.Script.Scene, 6);
         }
+
+        // The new game's first save kept the old one out of the rotation's way.
+        Assert.Equal(6, SampleSettlements.NumberOf(SaveFiles.Snapshot(SavePath)));
+        Assert.Equal([5], PreviousGames().Select(path => SampleSettlements.NumberOf(SaveFiles.Snapshot(path))));
     }
+
+    private string[] PreviousGames() =>
+        Directory.GetFiles(Path.Combine(Path.GetDirectoryName(SavePath)!, "previous-games"));
 
     [Fact]
     public void Nouvelle_partie_asks_first_then_starts_the_first_village_keeping_the_old_game_as_the_backup()
@@ -138,6 +146,14 @@ public sealed class ContinueAndAutosaveTests : IDisposable
         Assert.Equal(5, SampleSettlements.NumberOf(SaveFiles.Snapshot(SavePath + ".bak")));
         Assert.Equal(3, persistence.Capture().nodes![0]!.remaining);
         Assert.Contains(SettlementPersistence.NewGameToast, Toasts.Of(scene).Showing);
+
+        // However many saves the new game makes, the old one stays.
+        for (var i = 0; i < 6; i++)
+            persistence.Save();
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(SavePath)!, "*.json", SearchOption.AllDirectories),
+            path => path.Contains("backups", StringComparison.Ordinal) && SampleSettlements.NumberOf(SaveFiles.Snapshot(path)) == 5);
+        var previous = Assert.Single(PreviousGames());
+        Assert.Equal(5, SampleSettlements.NumberOf(SaveFiles.Snapshot(previous)));
         Assert.DoesNotContain(game.Script.Host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
