@@ -14,7 +14,10 @@ public sealed partial class SettlementPersistence
 
     /// <summary>A saved lot of <paramref name="quantity"/> units of <paramref name="resource"/> at <paramref name="position"/>.</summary>
     public static SavedPile SavePile(string resource, int quantity, Vector3 position) =>
-        new() { resourceId = resource, quantity = quantity, x = position.X, y = position.Y, z = position.Z };
+        new() { resourceId = resource, quantity = quantity, x = Signless(position.X), y = Signless(position.Y), z = Signless(position.Z) };
+
+    // Zero without its sign: a body resting at -0 and then at 0 has not moved, and its save must not differ.
+    private static float Signless(float value) => value + 0f;
 
     /// <summary>The settlement as it stands: trees, lots, hands, pieces and journal, chest, sawmill, player and cart.</summary>
     /// <exception cref="InvalidOperationException">The scene has no sawmill or more than one, or the driver is not configured.</exception>
@@ -67,20 +70,20 @@ public sealed partial class SettlementPersistence
         snapshot.stationElapsed = station.ElapsedSeconds;
 
         var feet = actor.Transform.Position;
-        snapshot.playerX = feet.X;
-        snapshot.playerY = feet.Y;
-        snapshot.playerZ = feet.Z;
-        snapshot.playerYaw = Rotations.Yaw(actor.Transform.Rotation);
+        snapshot.playerX = Signless(feet.X);
+        snapshot.playerY = Signless(feet.Y);
+        snapshot.playerZ = Signless(feet.Z);
+        snapshot.playerYaw = Signless(Rotations.Yaw(actor.Transform.Rotation));
 
         var cargo = hauler.State ?? throw new InvalidOperationException("The cart has no state.");
         var body = hauler.Body;
         var position = body?.Position ?? hauler.Transform.Position;
         snapshot.cart = new SavedCart
         {
-            x = position.X,
-            y = position.Y,
-            z = position.Z,
-            yaw = Rotations.Yaw(body?.Rotation ?? hauler.Transform.Rotation),
+            x = Signless(position.X),
+            y = Signless(position.Y),
+            z = Signless(position.Z),
+            yaw = Signless(Rotations.Yaw(body?.Rotation ?? hauler.Transform.Rotation)),
             hitched = cargo.IsHitched,
             lots = [.. Enumerable.Range(0, cargo.Count).Select(i => cargo.GetLot(i)).Select(lot =>
                 new SavedCartLot { resourceId = lot.Resource.Id, quantity = lot.Quantity })],

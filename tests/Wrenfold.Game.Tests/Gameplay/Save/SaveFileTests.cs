@@ -59,6 +59,17 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Zero_is_captured_without_its_sign_so_a_player_resting_at_minus_zero_has_changed_nothing()
+    {
+        // A window's first frames leave the character at -0 before it rests at 0: the same place, the same file.
+        _f.Interaction.Transform.Position = new Vector3(2, -0f, -22);
+        var resting = SettlementPersistence.Encode(_f.Persistence.Capture());
+        _f.Interaction.Transform.Position = new Vector3(2, 0f, -22);
+        Assert.Equal(resting, SettlementPersistence.Encode(_f.Persistence.Capture()));
+        Assert.False(float.IsNegative(SettlementPersistence.SavePile("planche", 1, new Vector3(-0f)).y));
+    }
+
+    [Fact]
     public void A_load_brings_back_the_saved_settlement_and_says_so()
     {
         _f.Press(CommandPulse.Save);
