@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Wrenfold.Engine.Interface;
 using Wrenfold.Engine.Rendering;
+using Wrenfold.UI;
 
 namespace Wrenfold.Multiplayer;
 
@@ -85,7 +86,7 @@ internal sealed class CoopPanel
         s.SetBorderRadius(14, 0, 14, 0);
         root.Add(panel);
 
-        var header = Row(panel);
+        var header = HudStyle.Row(panel, wrap: true);
         header.Style.FlexWrap = Wrap.NoWrap;
         var title = Label(header, Title, 19);
         title.Style.Color = TitleColor;
@@ -95,7 +96,7 @@ internal sealed class CoopPanel
 
         _details = new VisualElement { Name = "coop-session" };
         panel.Add(_details);
-        var row = Row(_details);
+        var row = HudStyle.Row(_details, wrap: true);
         var profile = new DropdownField("Profil local", ["Joueur 1", "Joueur 2"], 1);
         // A host always plays the first local profile; the field says so.
         Button(row, "Héberger", () =>
@@ -133,7 +134,7 @@ internal sealed class CoopPanel
 
         _actions = new VisualElement { Name = "coop-actions" };
         panel.Add(_actions);
-        var actions = Row(_actions);
+        var actions = HudStyle.Row(_actions, wrap: true);
         Button(actions, "Interagir · E", client.Interact);
         Button(actions, "Table · B", client.Preview.Toggle);
         Button(actions, "Tourner · R", client.Preview.Rotate);
@@ -291,14 +292,6 @@ internal sealed class CoopPanel
         return button;
     }
 
-    private static VisualElement Row(VisualElement parent)
-    {
-        var row = new VisualElement();
-        row.Style.FlexDirection = FlexDirection.Row;
-        row.Style.FlexWrap = Wrap.Wrap;
-        parent.Add(row);
-        return row;
-    }
 
     /// <summary>A click does nothing while a client is still connecting; an action that fails says so and leaves the panel usable.</summary>
     private void Click(Action action)

@@ -43,15 +43,8 @@ public sealed class CoopProjectsPanel : Component
         corner.Style.Top = 18;
         corner.Style.Right = 18;
         corner.Style.MaxWidth = 340;
-        _panel = new VisualElement { Name = "coop-projects", PickingMode = PickingMode.Ignore };
-        var s = _panel.Style;
-        s.BackgroundColor = HudStyle.PanelColor;
-        s.SetBorderRadius(12);
-        s.SetBorderWidth(1);
-        s.SetBorderColor(HudStyle.BorderColor);
-        s.SetPadding(8, 12);
-        s.Display = DisplayStyle.None;
-        corner.Add(_panel);
+        _panel = HudStyle.CornerPanel(corner, "coop-projects");
+        _panel.Style.Display = DisplayStyle.None;
         _header = HudStyle.Text(_panel, 13);
         _header.Name = "coop-projects-header";
         _header.Style.Color = HudStyle.TitleColor;

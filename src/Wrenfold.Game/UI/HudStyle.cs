@@ -26,6 +26,20 @@ internal static class HudStyle
         return panel;
     }
 
+    /// <summary>A small panel for a corner of the screen, in the panels' colours with a tighter frame; it catches no pointer.</summary>
+    public static VisualElement CornerPanel(VisualElement parent, string name)
+    {
+        var panel = new VisualElement { Name = name, PickingMode = PickingMode.Ignore };
+        var s = panel.Style;
+        s.BackgroundColor = PanelColor;
+        s.SetBorderRadius(12);
+        s.SetBorderWidth(1);
+        s.SetBorderColor(BorderColor);
+        s.SetPadding(8, 12);
+        parent.Add(panel);
+        return panel;
+    }
+
     public static Label Text(VisualElement parent, float size, string text = "")
     {
         var label = new Label(text);

@@ -137,14 +137,7 @@ public sealed class VillageProjectsPanel : Component
             corner.Style.Right = 18;
         // Clear of the middle half of the screen, which build mode keeps free for the work.
         corner.Style.MaxWidth = Length.Percent(22);
-        _panel = new VisualElement { Name = "projects-panel", PickingMode = PickingMode.Ignore };
-        var s = _panel.Style;
-        s.BackgroundColor = HudStyle.PanelColor;
-        s.SetBorderRadius(12);
-        s.SetBorderWidth(1);
-        s.SetBorderColor(HudStyle.BorderColor);
-        s.SetPadding(8, 12);
-        corner.Add(_panel);
+        _panel = HudStyle.CornerPanel(corner, "projects-panel");
         _header = Line(_panel, 13, "projects-header");
         _header.Style.Color = HudStyle.TitleColor;
         _current = Line(_panel, 15, "projects-current");

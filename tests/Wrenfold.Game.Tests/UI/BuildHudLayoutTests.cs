@@ -22,11 +22,10 @@ public sealed class BuildHudLayoutTests
         { 2560, 1440, false }, { 2560, 1440, true },
     };
 
-    [Theory]
-    [MemberData(nameof(Screens))]
-    public void Panels_leave_the_middle_in_build_mode_and_the_touch_controls_in_every_mode(int width, int height, bool touch)
+    /// <summary>The settlement on a screen of that size, touch controls or not, the player by the plot and planks in the chest.</summary>
+    internal static SettlementFixture ByThePlot(int width, int height, bool touch)
     {
-        using var f = new SettlementFixture(new EngineOptions
+        var f = new SettlementFixture(new EngineOptions
         {
             ScreenWidth = width,
             ScreenHeight = height,
@@ -34,6 +33,14 @@ public sealed class BuildHudLayoutTests
         });
         f.Chest.RestoreQuantity(6);
         f.Stand(new Vector3(10, 0, -28.5f), new Vector3(10, 0, -20));
+        return f;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Panels_leave_the_middle_in_build_mode_and_the_touch_controls_in_every_mode(int width, int height, bool touch)
+    {
+        using var f = ByThePlot(width, height, touch);
         f.Script.Frames(2);
         var hud = f.Script.Find<ResourceInteractionHud>().Root!;
         Assert.True(WrenfoldPanel.SmallestTextSize * hud.Panel!.Scale >= 12f, "text below 12 px");

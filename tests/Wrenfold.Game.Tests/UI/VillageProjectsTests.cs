@@ -106,14 +106,7 @@ public sealed class VillageProjectsLayoutTests
     [MemberData(nameof(Screens))]
     public void The_panel_keeps_off_the_touch_camera_area_and_the_middle_in_build_mode(int width, int height, bool touch)
     {
-        using var f = new SettlementFixture(new EngineOptions
-        {
-            ScreenWidth = width,
-            ScreenHeight = height,
-            Arguments = touch ? [TouchControls.PreviewOption] : [],
-        });
-        f.Chest.RestoreQuantity(6);
-        f.Stand(new Vector3(10, 0, -28.5f), new Vector3(10, 0, -20));
+        using var f = BuildHudLayoutTests.ByThePlot(width, height, touch);
         f.Script.Seconds(VillageProjectsTracker.SurveySeconds + 0.05f);
         var panel = f.Script.Find<VillageProjectsPanel>();
         var hud = Pixels(f.Script.Find<ResourceInteractionHud>().Root!, "hud-top");
